@@ -1,0 +1,7 @@
+namespace Cellblock.Engine;
+
+public enum Space
+{
+    Self,
+    World,
+}

@@ -1,0 +1,8 @@
+namespace Cellblock.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
