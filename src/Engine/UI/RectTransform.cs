@@ -52,6 +52,9 @@ public sealed class RectTransform : Component
     /// <summary>The screen-pixel bounds (origin bottom-left) of the rectangle after scale and rotation.</summary>
     public UiRect GetScreenRect() => UiLayout.Resolve(this).ScreenBounds();
 
+    /// <summary>Same as <see cref="GetScreenRect"/>; the UI lives in screen space.</summary>
+    public UiRect GetWorldRect() => GetScreenRect();
+
     /// <summary>Fills bottom-left, top-left, top-right, bottom-right corners in screen pixels.</summary>
     public void GetScreenCorners(Span<Vector2> corners) => UiLayout.Resolve(this).GetScreenCorners(corners);
 
