@@ -69,6 +69,12 @@ public sealed class ApplicationInfo
         var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             ?? assembly.GetName().Version?.ToString()
             ?? "0.0.0";
+        return WithoutBuildMetadata(version);
+    }
+
+    // The SDK appends "+<commit>" to the informational version; players and analytics see the release only.
+    internal static string WithoutBuildMetadata(string version)
+    {
         var plus = version.IndexOf('+');
         return plus >= 0 ? version[..plus] : version;
     }

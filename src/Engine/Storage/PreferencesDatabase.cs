@@ -125,7 +125,9 @@ internal sealed class PreferencesDatabase : IDisposable
         var result = check.ExecuteScalar() as string;
         if (result != "ok")
         {
-            throw new DamagedDatabaseException($"integrity check failed: {result}");
+            // The report spans lines; the log wants one.
+            var summary = string.Join("; ", (result ?? "no answer").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            throw new DamagedDatabaseException($"integrity check failed: {summary}");
         }
     }
 
