@@ -45,8 +45,6 @@ public sealed class WorldTime
     /// <summary>Cap on fixed steps per frame so a slow frame cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
-    public int TargetFrameRate { get; set; } = -1;
-
     public bool InFixedStep { get; internal set; }
 
     internal void BeginFrame(float dt)

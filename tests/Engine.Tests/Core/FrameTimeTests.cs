@@ -1,3 +1,4 @@
+using Cellblock.Engine.Logging;
 using Cellblock.Testing;
 
 namespace Cellblock.Engine.Tests.Core;
@@ -40,9 +41,11 @@ public sealed class FrameTimeTests
         host.RunFrames(1);
         var before = counter.Steps;
 
+        using var capture = Log.Capture();
         host.RunFrames(1, 0.2f);
 
         Assert.Equal(host.World.Time.MaxFixedStepsPerFrame, counter.Steps - before);
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot keep up"));
 
         // The dropped time is gone: the next normal frame does not catch up.
         before = counter.Steps;
