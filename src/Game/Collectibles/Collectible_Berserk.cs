@@ -1,0 +1,11 @@
+namespace Cellblock.Game.Collectibles;
+
+/// <summary>The berserk pick-up: stuns every guard group for a while, with a wave of lightning through the maze.</summary>
+public sealed class Collectible_Berserk : Collectible
+{
+    public override void Collect()
+    {
+        base.Collect();
+        GameController.Instance.Player.StartBerserkMode();
+    }
+}
