@@ -1,3 +1,4 @@
+using Cellblock.Game.Core;
 using Cellblock.Engine.Tweens;
 
 namespace Cellblock.Game.Collectibles;

@@ -1,3 +1,5 @@
+using Cellblock.Game.Core;
+
 namespace Cellblock.Game.Collectibles;
 
 /// <summary>The berserk pick-up: stuns every guard group for a while, with a wave of lightning through the maze.</summary>

@@ -1,3 +1,5 @@
+using Cellblock.Game.Core;
+
 namespace Cellblock.Game.Collectibles;
 
 /// <summary>The shield pick-up: no life is lost while it lasts.</summary>
