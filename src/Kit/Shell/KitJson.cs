@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 
 namespace Cellblock.Kit.Shell;
 
-/// <summary>The kit's two JSON setups: stored records (fields by exact name) and authored settings (lenient).</summary>
+/// <summary>The kit's JSON setups for stored records and stored JSON text.</summary>
 internal static class KitJson
 {
     /// <summary>Records kept in the data cache: public fields and properties by name, compact, enums as numbers.</summary>
@@ -13,16 +13,6 @@ internal static class KitJson
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
-    /// <summary>Authored settings: fields by name in any case, enums by name or number, comments allowed.</summary>
-    public static readonly JsonSerializerOptions Settings = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
     };
 
     /// <summary>Compact text of stored JSON nodes.</summary>

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Cellblock.Engine;
+using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
 
 namespace Cellblock.Kit.Shell;
@@ -18,12 +18,12 @@ internal static class KitSettings
 
         try
         {
-            var node = world.Content.LoadSettingsJson(name);
-            return node?.Deserialize<T>(KitJson.Settings);
+            return world.Content.LoadSettings<T>(name);
         }
-        catch (Exception e)
+        catch (ContentFormatException e)
         {
-            Log.Error($"Settings '{name}' could not be read, defaults apply: {e.Message}");
+            // A broken record must not take the kit down with it; the line names the file and position.
+            Log.Error($"Settings record '{name}' is malformed, its defaults apply: {e.Message}");
             return null;
         }
     }

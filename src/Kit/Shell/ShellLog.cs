@@ -106,6 +106,9 @@ public static class ShellLog
         return settings.IsTagEnabled(tag);
     }
 
+    /// <summary>Forgets the held settings so that the next line loads them again. Tests only.</summary>
+    internal static void ResetStatics() => _settings = null;
+
     internal static string TagOf(LogSource source) =>
         Enum.IsDefined(source) ? source.ToString().ToLowerInvariant() : ((int)source).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
