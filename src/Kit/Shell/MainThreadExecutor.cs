@@ -213,7 +213,7 @@ public sealed class MainThreadExecutor : Component
     private static bool IsLive(MainThreadExecutor? executor) =>
         executor is not null && !executor.IsDestroyed && executor.World == World.Current;
 
-    private void DispatchUpdate() => Dispatch(UpdateQueue, _actionCopiedQueueUpdateFunc, "per-frame");
+    internal void DispatchUpdate() => Dispatch(UpdateQueue, _actionCopiedQueueUpdateFunc, "per-frame");
 
     private void DispatchAfterUpdates() => Dispatch(AfterUpdatesQueue, _actionCopiedQueueAfterUpdatesFunc, "after-updates");
 

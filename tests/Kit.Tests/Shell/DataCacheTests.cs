@@ -21,6 +21,7 @@ public sealed class DataCacheTests : IDisposable
     public void Dispose()
     {
         _kit.Dispose();
+        _kit.Preferences.Dispose();
         _temp.Dispose();
     }
 
@@ -297,6 +298,7 @@ public sealed class DataCacheTests : IDisposable
     private void Restart()
     {
         _kit.Dispose();
+        _kit.Preferences.Dispose(); // closes the file without saving, as a process that ends does
         _kit = Start();
     }
 
