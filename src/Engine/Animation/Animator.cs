@@ -219,7 +219,7 @@ public sealed class Animator : Component
             return;
         }
 
-        Evaluate(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+        Evaluate(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.GameUnscaledDeltaTime : Time.DeltaTime);
     }
 
     private static MethodInfo? FindMethod(Type type, string name)

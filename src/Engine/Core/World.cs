@@ -226,7 +226,7 @@ public sealed class World
             Raise(Updated);
             SyncContext.Drain();
             Coroutines.Tick();
-            Tweens.Update(Time.ScaledFrameDelta, Time.UnscaledDeltaTime);
+            Tweens.Update(Time.ScaledFrameDelta, Time.GameUnscaledDeltaTime);
             RunUpdates(_lateUpdaters, ComponentHooks.LateUpdate);
             Raise(LateUpdated);
             FlushDestroys();
