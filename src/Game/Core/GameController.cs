@@ -91,6 +91,12 @@ public sealed class GameController : Component
     {
         if (CurrentLevel is not null)
         {
+            // The prisoner may still sit in the level's helicopter; he outlives the level.
+            if (Player is not null && Player.Transform.Parent is not null)
+            {
+                Player.Transform.SetParent(null);
+            }
+
             CurrentLevel.GameObject.Destroy();
             CurrentLevel = null;
         }

@@ -21,6 +21,9 @@ public sealed partial class PlayerController
     /// <summary>Seconds of either buff.</summary>
     public float BuffDuration = 5f;
 
+    /// <summary>The body's renderer, whose materials the shield swaps.</summary>
+    public MeshRenderer? Renderer;
+
     /// <summary>The single material the body shows while shielded.</summary>
     public Material? ShieldMat;
 

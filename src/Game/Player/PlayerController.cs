@@ -16,7 +16,7 @@ namespace Cellblock.Game.Player;
 /// speed in steps; turns, reversals and stops take it away. Movement is chained through tween completions.
 /// Main thread only.
 /// </summary>
-public sealed class PlayerController : Component
+public sealed partial class PlayerController : Component
 {
     private const float BodyTurnDuration = 0.2f;
     private const float HintDelay = 0.3f;
@@ -41,10 +41,6 @@ public sealed class PlayerController : Component
     public float RepulsingForce = 10f;
     public float MaxAnimSpeed;
     public float MinAnimSpeed;
-    public float BuffDuration = 5f;
-
-    /// <summary>The active buffs; emptied by <see cref="Init"/>.</summary>
-    public HashSet<Buff> PlayerBuff = [];
 
     private Level _level = null!;
     private Cell _curCell = null!;
@@ -69,8 +65,6 @@ public sealed class PlayerController : Component
     private Vector3 _playerDirection;
     private (bool shouldTurn, Cell? nextTurnCell) _turnTupple;
     private Rigidbody? _body;
-    private Tween? _berserkTween;
-    private Tween? _shieldTween;
 
     public Cell CurrentCell => _curCell;
 
@@ -166,6 +160,7 @@ public sealed class PlayerController : Component
         Rig.SetSpeed(0f, 0f);
         Rig.SetCameraPreset(GameController.Instance.GamePreset, 0f, Ease.OutQuad, true);
         Rig.SetYRotation(VisualRoot.EulerAngles.Y, 0f, Ease.Linear, true);
+        StoreCharacterMaterials();
     }
 
     /// <summary>Sets him running toward his spawn hallway.</summary>
@@ -540,14 +535,6 @@ public sealed class PlayerController : Component
         CollectibleArrow.Rotation = MathX.RotateTowards(CollectibleArrow.Rotation, look, Time.DeltaTime * 10f * MathX.Rad2Deg);
     }
 
-    /// <summary>Starts the run to the helicopter once the exit is open.</summary>
-    public void GoToHelicopter()
-    {
-        _moveTowardTween?.Kill();
-        _isInJumpingSequence = true;
-        Rig.SetSpeed(0f, 1f);
-    }
-
     /// <summary>The prisoner falls, caught by the guard group at <paramref name="posToLookAt"/>.</summary>
     public void GetCaugth(Vector3 posToLookAt)
     {
@@ -576,23 +563,6 @@ public sealed class PlayerController : Component
 
         Rig.ResetAimTarget(40f);
         Ui.OnRepulse();
-    }
-
-    public void StartBerserkMode()
-    {
-        _berserkTween?.Kill();
-        PlayerBuff.Add(Buff.Berserk);
-        Ui.AddBuff(Buff.Berserk, BuffDuration);
-        _level.StunAllEnemies(BuffDuration);
-        _berserkTween = World.Tweens.DelayedCall(BuffDuration, () => EndBuff(Buff.Berserk), ignoreTimeScale: true);
-    }
-
-    public void StartShieldMode()
-    {
-        _shieldTween?.Kill();
-        PlayerBuff.Add(Buff.Shield);
-        Ui.AddBuff(Buff.Shield, BuffDuration);
-        _shieldTween = World.Tweens.DelayedCall(BuffDuration, () => EndBuff(Buff.Shield), ignoreTimeScale: true);
     }
 
     protected override void Start()
@@ -642,15 +612,6 @@ public sealed class PlayerController : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.GameObject.Tag == Collectible.CollectibleTag && other.GetComponent<Collectible>() is { } collectible)
-        {
-            collectible.Collect();
-            GameController.Instance.TriggerHaptics(HapticFeedbackType.SelectionChange);
-        }
-    }
-
     // Keys make the swipe's decisions through the same rule: left/right book a turn, up books forward, down reverses
     // (one reversal per press, since a press is one down edge).
     private void DetectKeys(PointerInput input)
@@ -697,12 +658,6 @@ public sealed class PlayerController : Component
             _canSwipeDown = false;
             ChangeDirection(NextDirection.Left);
         }
-    }
-
-    private void EndBuff(Buff buff)
-    {
-        PlayerBuff.Remove(buff);
-        _isImmune = false;
     }
 
     private bool CanAct() =>
