@@ -118,7 +118,7 @@ public sealed class UIController : Component
         if (ArrowRoot is not null)
         {
             ArrowRoot.GameObject.SetActive(true);
-            ArrowRoot.Play("Show");
+            ArrowRoot.Play("Pulse");
         }
     }
 
