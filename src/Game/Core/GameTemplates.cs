@@ -45,30 +45,11 @@ public static class GameTemplates
         return root;
     });
 
-    public static Template Coin() => Pickup<Collectible>("Coin", v => MazeVisuals.BuildCoin(v.GameObject.World, v));
+    public static Template Coin() => PickupTemplates.Coin();
 
-    public static Template Berserk() => Pickup<Collectible_Berserk>("Berserk", v => MazeVisuals.BuildBuff(v.GameObject.World, v, shield: false));
+    public static Template Berserk() => PickupTemplates.Berserk();
 
-    public static Template Shield() => Pickup<Collectible_Shield>("Shield", v => MazeVisuals.BuildBuff(v.GameObject.World, v, shield: true));
-
-    private static Template Pickup<T>(string name, Action<Transform> model)
-        where T : Collectible, new() =>
-        new(name, world =>
-        {
-            var root = world.Create(name);
-            root.Tag = Collectible.CollectibleTag;
-            root.Layer = Layers.Collectible;
-            var visualRoot = world.Create("VisualRoot", root.Transform);
-            model(visualRoot.Transform);
-            root.AddComponent<SphereCollider>(c =>
-            {
-                c.IsTrigger = true;
-                c.Radius = 0.8f;
-                c.Center = new Vector3(0f, 1f, 0f);
-            });
-            root.AddComponent<T>(c => c.VisualRoot = visualRoot.Transform);
-            return root;
-        });
+    public static Template Shield() => PickupTemplates.Shield();
 
     private static GameObject BuildLevel(World world, LevelDefinition definition, Template guardGroup, Theme? theme)
     {
@@ -111,81 +92,9 @@ public static class GameTemplates
         return root;
     }
 
-    private static void BuildExit(World world, LevelDefinition definition, EndingCell exit, Cell lockCell)
-    {
-        var outward = Vector3.Normalize(exit.Transform.Position - exit.Neighbours[0].Transform.Position);
-        var right = new Vector3(outward.Z, 0f, -outward.X);
-        Vector3 Point(Vector3 local) => exit.Transform.Position + right * local.X + Vector3.UnitY * local.Y + outward * local.Z;
-        Transform Marker(string name, Vector3 local)
-        {
-            var marker = world.Create(name, exit.Transform);
-            marker.Transform.Position = Point(local);
-            marker.Transform.Rotation = MathX.LookRotation(outward, Vector3.UnitY);
-            return marker.Transform;
-        }
-
-        var helicopterObject = Marker("Helicopter", definition.Helicopter);
-        var mainHelix = world.Create("MainHelix", helicopterObject);
-        mainHelix.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
-        var secondHelix = world.Create("SecondHelix", helicopterObject);
-        secondHelix.Transform.LocalPosition = new Vector3(0.2f, 1.4f, -4.2f);
-        MazeVisuals.BuildHelicopter(world, helicopterObject, mainHelix.Transform, secondHelix.Transform);
-        var helicopter = helicopterObject.GameObject.AddComponent<Helicopter>(h =>
-        {
-            h.MainHelix = mainHelix.Transform;
-            h.SecondHelix = secondHelix.Transform;
-            h.HelixSpeed = 25f;
-        });
-        var helicopterAnim = helicopterObject.GameObject.AddComponent<Animator>(a => a.ControllerName = "Helicopter");
-        var signal = world.Create("HelicopterSignal", helicopterObject);
-        signal.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
-
-        // The door stands on the lock cell's side facing the corridor.
-        var doorObject = world.Create("Door", lockCell.Transform);
-        OutCellDoor door = definition.Door switch
-        {
-            DoorKind.DarkMaze => BuildGate(world, doorObject),
-            _ => BuildLasers(world, doorObject),
-        };
-
-        exit.Helicopter = helicopter;
-        exit.HelicopterAnim = helicopterAnim;
-        exit.EnemyEndPos = Marker("EnemyEndPos", definition.EnemyEndPos);
-        exit.CamPos = Marker("CamPos", definition.CamPos);
-        exit.JumpPos = Marker("JumpPos", definition.JumpPos);
-        exit.EndRunPos = Marker("EndRunPos", definition.EndRunPos);
-        exit.HelicopterSignal = signal;
-        exit.Door = door;
-        exit.CellToLock = lockCell;
-        var corridorSide = lockCell.Neighbours.FirstOrDefault(n => n.InHelicopterCorridor);
-        if (corridorSide is not null)
-        {
-            var toCorridor = Vector3.Normalize(corridorSide.Transform.Position - lockCell.Transform.Position);
-            doorObject.Transform.Position = lockCell.Transform.Position + toCorridor * (Core.Level.CELL_SIZE / 2f);
-            doorObject.Transform.Rotation = MathX.LookRotation(toCorridor, Vector3.UnitY);
-        }
-    }
-
-    private static OutCellDoor BuildLasers(World world, GameObject door)
-    {
-        var lasers = new GameObject[3];
-        for (var i = 0; i < lasers.Length; i++)
-        {
-            lasers[i] = world.Create($"Laser {i}", door.Transform);
-            lasers[i].Transform.LocalPosition = new Vector3(0f, 0.5f + i * 0.8f, 0f);
-            MazeVisuals.BuildLaser(world, lasers[i].Transform);
-        }
-
-        return door.AddComponent<OutCellDoor_Basic>(d => d.Lasers = lasers);
-    }
-
-    private static OutCellDoor BuildGate(World world, GameObject door)
-    {
-        var gate = world.Create("Gate", door.Transform);
-        MazeVisuals.BuildGate(world, gate.Transform);
-        var anim = gate.AddComponent<Animator>(a => a.ControllerName = "DarkMazeDoor");
-        return door.AddComponent<OutCellDoor_DarkMaze>(d => d.Anim = anim);
-    }
+    private static void BuildExit(World world, LevelDefinition definition, EndingCell exit, Cell lockCell) =>
+        EndingBuilder.Build(exit, lockCell, definition.Door,
+            new ExitPoints(definition.Helicopter, definition.EndRunPos, definition.JumpPos, definition.EnemyEndPos, definition.CamPos));
 
     private static LevelFormatException UnknownTheme(LevelDefinition definition)
     {

@@ -1,7 +1,9 @@
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Physics;
+using Cellblock.Engine.Rendering;
 using Cellblock.Engine.UI;
 using Cellblock.Game.Camera;
+using Cellblock.Game.Collectibles;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Player;
 using Cellblock.Game.Themes;
@@ -207,6 +209,9 @@ public static class SceneBuilder
             p.MaxSpeedIncreaseSteps = values.MaxSpeedIncreaseSteps;
             p.SpeedResetDuration = values.SpeedResetDuration;
             p.BuffDuration = values.BuffDuration;
+            p.Renderer = body.GetComponentInChildren<MeshRenderer>(true);
+            p.ShieldMat = PickupVisuals.ShieldMaterial();
+            p.LightningFX = PickupVisuals.LightningEffect();
         });
     }
 
