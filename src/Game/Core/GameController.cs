@@ -1,0 +1,261 @@
+using Cellblock.Engine.Logging;
+using Cellblock.Engine.Tweens;
+using Cellblock.Game.Camera;
+using Cellblock.Game.Enemies;
+using Cellblock.Game.Haptics;
+using Cellblock.Game.Hud;
+using Cellblock.Game.Player;
+using Cellblock.Game.Themes;
+
+namespace Cellblock.Game.Core;
+
+/// <summary>
+/// The game scene's top-level component: loads one level at a time from <see cref="Levels"/> (in order, cyclically),
+/// begins and ends it, keeps the lives and the one retry, and holds the authored templates and camera presets the
+/// other game components read. Main thread only.
+/// </summary>
+public sealed class GameController : Component
+{
+    private const int TweenCapacity = 500;
+    private const int SequenceCapacity = 200;
+
+    private static GameController? _instance;
+
+    public int CollectibleAmountRequired = 10;
+    public int Lives;
+    public Transform? Light;
+    public PlayerController Player = null!;
+    public Template[] Levels = [];
+    public Level? CurrentLevel;
+    public Template CollectiblePrefab = null!;
+    public Template CollectibleBerserk = null!;
+    public Template CollectibleShield = null!;
+    public CameraRig.CameraPreset GamePreset;
+    public CameraRig.CameraPreset GetCaugthPreset;
+    public CameraRig.CameraPreset HelicopterPreset;
+    public CameraRig.CameraPreset GetCaughtFPSPreset;
+    public float PlayerSpawnNoEnemyRadius = 50f;
+    public bool EnableHaptics = true;
+
+    private int _currentLevelIndex;
+    private int _currentThemeIndex;
+    private int _currentLives;
+    private bool _canRetry = true;
+    private bool _isLevelPlaying;
+    private readonly List<LevelPlayRecord> _played = [];
+
+    public static GameController Instance => _instance ?? throw new InvalidOperationException("No game controller in the scene.");
+
+    internal static GameController? InstanceOrNull => _instance;
+
+    public int RemainingLifes => _currentLives;
+
+    public bool IsLevelPlaying => _isLevelPlaying;
+
+    /// <summary>Index of the next level to load (grows without bound; reduced modulo the level count when used).</summary>
+    public int CurrentLevelIndex => _currentLevelIndex;
+
+    public int CurrentThemeIndex => _currentThemeIndex;
+
+    public bool CanRetry => _canRetry;
+
+    /// <summary>Every level load so far, in order, with what was played of it.</summary>
+    public IReadOnlyList<LevelPlayRecord> PlayedLevels => _played;
+
+    public void Init()
+    {
+        World.Tweens.SetCapacity(TweenCapacity, SequenceCapacity);
+        LoadLevel();
+    }
+
+    public void LoadLevel()
+    {
+        LoadLevel(_currentLevelIndex);
+        ThemeManager.Instance.SetTheme(_currentThemeIndex, CurrentLevel!);
+    }
+
+    public void LoadLevel(int idx)
+    {
+        ClearLevel();
+        var index = Mod(idx, Levels.Length);
+        var template = Levels[index];
+        var go = Instantiate(template, null, Vector3.Zero, Quaternion.Identity);
+        CurrentLevel = go.GetComponent<Level>()
+            ?? throw new InvalidOperationException($"Level template {template.Name} has no {nameof(Level)}.");
+        _played.Add(new LevelPlayRecord(index, template.Name));
+        Log.Info($"Level {index} \"{template.Name}\" loaded");
+        CurrentLevel.Init();
+    }
+
+    public void ClearLevel()
+    {
+        if (CurrentLevel is not null)
+        {
+            CurrentLevel.GameObject.Destroy();
+            CurrentLevel = null;
+        }
+
+        _canRetry = true;
+        _currentLives = Lives;
+    }
+
+    public void BeginCurrentLevel()
+    {
+        CurrentLevel!.Begin();
+        _isLevelPlaying = true;
+        UIController.Instance.UpdateLifes();
+    }
+
+    /// <summary>The radar's point of interest: the helicopter once the exit is open, else the nearest coin.</summary>
+    public Vector3 GetPlayerPOI()
+    {
+        var level = CurrentLevel;
+        if (level is null)
+        {
+            return Vector3.Zero;
+        }
+
+        if (level.CanFinishLevel)
+        {
+            return level.OutCell.Helicopter?.Transform.Position ?? level.OutCell.Transform.Position;
+        }
+
+        return level.GetClosestCollectiblePosFrom(Player.Transform.Position);
+    }
+
+    /// <summary>The catch decision, called by the guard group that reached the prisoner.</summary>
+    public void OnPlayerCaught(EnemyController enemy)
+    {
+        var shielded = Player.PlayerBuff.Contains(Collectibles.Buff.Shield);
+        if (!shielded)
+        {
+            _currentLives--;
+            UIController.Instance.UpdateLifes();
+        }
+
+        if (_currentLives <= 0)
+        {
+            enemy.Catch();
+            if (!_canRetry)
+            {
+                OnLevelEnded(false);
+                return;
+            }
+
+            _canRetry = false;
+            UIController.Instance.StartRetry(() => OnLevelEnded(false));
+            return;
+        }
+
+        if (!shielded)
+        {
+            Player.RepulseEnemies();
+        }
+    }
+
+    /// <summary>The second chance after the last life: new guards, the prisoner back on his cell with one life.</summary>
+    public void Retry()
+    {
+        var ui = UIController.Instance;
+        if (ui.FXRoot is not null)
+        {
+            foreach (var child in ui.FXRoot.Children.ToList())
+            {
+                child.GameObject.Destroy();
+            }
+        }
+
+        if (ui.FXImage is not null)
+        {
+            World.Tweens.Complete(ui.FXImage);
+        }
+
+        CurrentLevel!.InitEnemies();
+        Player.Init(CurrentLevel, Player.CurrentCell);
+        _currentLives = 1;
+        ui.GameScreenInit();
+        BeginCurrentLevel();
+    }
+
+    public void OnLevelEnded(bool won)
+    {
+        _isLevelPlaying = false;
+        if (_played.Count > 0)
+        {
+            _played[^1].Won = won;
+        }
+
+        if (won)
+        {
+            _currentLevelIndex++;
+            _currentThemeIndex++;
+        }
+
+        UIController.Instance.StopGame(won);
+    }
+
+    public void TriggerHaptics(HapticFeedbackType haptics)
+    {
+        if (EnableHaptics)
+        {
+            HapticPatterns.Play(haptics);
+        }
+    }
+
+    /// <summary>Console command: rebuilds the current level, then applies theme <paramref name="idx"/> on top.</summary>
+    public void SetTheme(int idx)
+    {
+        LoadLevel();
+        ThemeManager.Instance.SetTheme(idx, CurrentLevel!);
+    }
+
+    /// <summary>Console command: jumps to level <paramref name="idx"/> (reduced modulo the level count).</summary>
+    public void SetLevel(int idx)
+    {
+        _currentLevelIndex = Mod(idx, Levels.Length);
+        LoadLevel();
+        ThemeManager.Instance.SetTheme(_currentThemeIndex, CurrentLevel!);
+    }
+
+    /// <summary>Console command: the coins needed to open the exit (negative: all; 0: never).</summary>
+    public void SetCollectibleGoal(int goal) => CollectibleAmountRequired = goal;
+
+    /// <summary>Counts a reached cell toward the current level's record.</summary>
+    internal void OnCellReached()
+    {
+        if (_played.Count > 0)
+        {
+            _played[^1].CellsReached++;
+        }
+    }
+
+    protected override void Awake()
+    {
+        _instance = this;
+        World.Application.TargetFrameRate = 60;
+        World.Input.MultiTouchEnabled = false;
+        World.Console.RegisterObject(this, nameof(SetTheme), nameof(SetLevel), nameof(SetCollectibleGoal));
+    }
+
+    protected override void Start() => Init();
+
+    protected override void Update()
+    {
+        if (_isLevelPlaying && _played.Count > 0)
+        {
+            _played[^1].TimePlayed += Time.DeltaTime;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Console.Unregister(this);
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    // Console input may be negative; a plain % would index out of the list.
+    private static int Mod(int value, int count) => ((value % count) + count) % count;
+}

@@ -1,0 +1,257 @@
+using Cellblock.Engine.Animation;
+using Cellblock.Engine.Physics;
+using Cellblock.Engine.UI;
+using Cellblock.Game.Camera;
+using Cellblock.Game.Hud;
+using Cellblock.Game.Player;
+using Cellblock.Game.Themes;
+
+namespace Cellblock.Game.Core;
+
+/// <summary>
+/// Creates the game scene's objects with their authored values inside one construction scope, so every Awake sees
+/// them: theme manager, light, camera rig with the main camera, the display, the prisoner, then the game controller
+/// (created last so that its Start, which loads the first level, runs after every other Start).
+/// </summary>
+public static class SceneBuilder
+{
+    public const string MainCameraTag = "MainCamera";
+
+    private static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
+
+    public static GameController Build(World world, SceneSettings settings, IReadOnlyList<LevelDefinition> levels)
+    {
+        if (levels.Count == 0)
+        {
+            throw new ArgumentException("A scene needs at least one level.", nameof(levels));
+        }
+
+        using (world.Construct())
+        {
+            var themes = BuildThemes(world, settings.Themes);
+            BuildLight(world, settings.Light);
+            BuildCameraRig(world, settings.CameraRig);
+            BuildDisplay(world);
+            var player = BuildPrisoner(world, settings.Player);
+            var guardGroup = GameTemplates.GuardGroup();
+            var levelTemplates = levels.Select(l => GameTemplates.Level(l, guardGroup, themes.Find)).ToArray();
+            var values = settings.GameController;
+            var controller = world.Create("GameController").AddComponent<GameController>(c =>
+            {
+                c.Lives = values.Lives;
+                c.CollectibleAmountRequired = values.CollectibleAmountRequired;
+                c.PlayerSpawnNoEnemyRadius = values.PlayerSpawnNoEnemyRadius;
+                c.EnableHaptics = values.EnableHaptics;
+                c.GamePreset = values.GamePreset.ToPreset();
+                c.GetCaugthPreset = values.GetCaugthPreset.ToPreset();
+                c.HelicopterPreset = values.HelicopterPreset.ToPreset();
+                c.GetCaughtFPSPreset = values.GetCaughtFPSPreset.ToPreset();
+                c.Player = player;
+                c.Levels = levelTemplates;
+                c.CollectiblePrefab = GameTemplates.Coin();
+                c.CollectibleBerserk = GameTemplates.Berserk();
+                c.CollectibleShield = GameTemplates.Shield();
+                c.Light = world.RootObjects.First(o => o.Name == "Light").Transform;
+            });
+            return controller;
+        }
+    }
+
+    private static ThemeManager BuildThemes(World world, SceneSettings.ThemeValues values)
+    {
+        var themes = values.Names.Select(n => new Theme { Name = n }).ToArray();
+        return world.Create("ThemeManager").AddComponent<ThemeManager>(m =>
+        {
+            m.Themes = themes;
+            m.ReferenceTheme = themes.FirstOrDefault(t => t.Name == values.Reference) ?? new Theme { Name = values.Reference };
+        });
+    }
+
+    private static void BuildLight(World world, SceneSettings.LightValues values)
+    {
+        var light = world.Create("Light");
+        var r = values.Rotation.Length == 3 ? values.Rotation : [50f, -30f, 0f];
+        light.Transform.Rotation = MathX.Euler(r[0], r[1], r[2]);
+    }
+
+    private static void BuildCameraRig(World world, SceneSettings.CameraRigValues values)
+    {
+        var root = world.Create("CameraRig");
+        var offset = world.Create("Offset", root.Transform);
+        var yRotation = world.Create("YRotation", offset.Transform);
+        var xRotation = world.Create("XRotation", yRotation.Transform);
+        var aimRoot = world.Create("AimRoot", xRotation.Transform);
+        var camera = world.Create("Camera", aimRoot.Transform);
+        camera.Tag = MainCameraTag;
+        var anim = root.AddComponent<Animator>(a => a.ControllerName = "CameraRig");
+        root.AddComponent<CameraRig>(rig =>
+        {
+            rig.Offset = offset.Transform;
+            rig.YRotation = yRotation.Transform;
+            rig.xRotation = xRotation.Transform;
+            rig.AimRoot = aimRoot.Transform;
+            rig.Camera = camera.Transform;
+            rig.Anim = anim;
+            rig.MinFOV = values.MinFOV;
+            rig.MaxFOV = values.MaxFOV;
+            rig.MaxSpeedFXEmission = values.MaxSpeedFXEmission;
+            rig.MinSpeed_ZCamPos = values.MinSpeed_ZCamPos;
+            rig.MaxSpeed_ZCamPos = values.MaxSpeed_ZCamPos;
+            rig.AimingSpeed = values.AimingSpeed;
+            rig.SpeedLimit = values.SpeedLimit;
+        });
+        camera.AddComponent<CameraHeadBob>(b => b.RigAnimator = anim);
+    }
+
+    private static void BuildDisplay(World world)
+    {
+        var root = world.Create("UI");
+        root.Layer = Layers.UI;
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>(c =>
+        {
+            c.ReferenceResolution = ReferenceResolution;
+            c.MatchWidthOrHeight = 0f;
+        });
+        var title = Screen(world, root, "TitleScreen");
+        var titleText = Panel(world, title, "Tap", new Vector2(0f, -300f), new Vector2(900f, 120f));
+        titleText.AddComponent<Text>(t =>
+        {
+            t.Value = "Click or press Enter to escape";
+            t.FontSize = 56;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Bold = true;
+        });
+        var game = Screen(world, root, "GameScreen");
+        var end = Screen(world, root, "EndScreen");
+        var lose = Label(world, end, "LoseScreen", "Caught! Click to retry the level", Color.Red);
+        var victory = Label(world, end, "VictoryScreen", "Escaped! Click to continue", Color.Green);
+        var retry = Label(world, end, "RetryScreen", "Click for one more chance", Color.Yellow);
+        var swipeLeft = Arrow(world, game, "SwipeDirLeft", new Vector2(-300f, 0f), 90f, Color.White);
+        var swipeRight = Arrow(world, game, "SwipeDirRight", new Vector2(300f, 0f), -90f, Color.White);
+        var arrowRoot = Panel(world, game, "ArrowRoot", Vector2.Zero, new Vector2(1000f, 300f));
+        var arrowAnim = arrowRoot.AddComponent<Animator>(a => a.ControllerName = "HintArrows");
+        var arrowLeft = Arrow(world, arrowRoot, "ArrowLeft", new Vector2(-380f, 0f), 90f, Color.Yellow);
+        var arrowRight = Arrow(world, arrowRoot, "ArrowRight", new Vector2(380f, 0f), -90f, Color.Yellow);
+        var countDown = Panel(world, root, "CountDownRoot", Vector2.Zero, new Vector2(800f, 300f));
+        var countDownText = countDown.AddComponent<Text>(t =>
+        {
+            t.FontSize = 120;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Bold = true;
+        });
+        var counter = Panel(world, game, "CollectibleText", new Vector2(0f, 820f), new Vector2(400f, 100f));
+        var counterText = counter.AddComponent<Text>(t =>
+        {
+            t.FontSize = 64;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Bold = true;
+        });
+        var fxRoot = Panel(world, root, "FXRoot", Vector2.Zero, ReferenceResolution);
+        root.AddComponent<UIController>(ui =>
+        {
+            ui.TitleScreen = title;
+            ui.GameScreen = game;
+            ui.EndScreen = end;
+            ui.LoseScreen = lose;
+            ui.VictoryScreen = victory;
+            ui.RetryScreen = retry;
+            ui.SwipeDirLeft = swipeLeft;
+            ui.SwipeDirRight = swipeRight;
+            ui.ArrowRoot = arrowAnim;
+            ui.ArrowLeft = arrowLeft;
+            ui.ArrowRight = arrowRight;
+            ui.CountDownRoot = countDown;
+            ui.CountDownText = countDownText;
+            ui.CollectibleText = counterText;
+            ui.FXRoot = fxRoot.Transform;
+        });
+    }
+
+    private static PlayerController BuildPrisoner(World world, SceneSettings.PlayerValues values)
+    {
+        var root = world.Create("Prisoner");
+        root.Layer = Layers.Player;
+        var visualRoot = world.Create("VisualRoot", root.Transform);
+        var model = world.Create("Model", visualRoot.Transform);
+        var anim = model.AddComponent<Animator>(a => a.ControllerName = "Player");
+        var arms = world.Create("Arms", model.Transform);
+        MazeVisuals.BuildArms(world, arms.Transform);
+        var body = world.Create("FullBody", model.Transform);
+        MazeVisuals.BuildBody(world, body.Transform);
+        body.SetActive(false);
+        var torso = world.Create("Torso", visualRoot.Transform);
+        torso.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        var arrow = world.Create("CollectibleArrow", visualRoot.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0f, 0.2f, 1.5f);
+        root.AddComponent<Rigidbody>();
+        root.AddComponent<CapsuleCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 0.4f;
+            c.Height = 1.8f;
+            c.Center = new Vector3(0f, 0.9f, 0f);
+        });
+        return root.AddComponent<PlayerController>(p =>
+        {
+            p.VisualRoot = visualRoot.Transform;
+            p.Anim = anim;
+            p.Arms = arms;
+            p.FullBody = body;
+            p.Torso = torso.Transform;
+            p.CollectibleArrow = arrow.Transform;
+            p.DurationBetweenCell = values.DurationBetweenCell;
+            p.MinSwipeDistance = values.MinSwipeDistance;
+            p.CutCornersPercent = values.CutCornersPercent;
+            p.SpeedIncreasePercentageByStep = values.SpeedIncreasePercentageByStep;
+            p.MaxSpeedIncreaseSteps = values.MaxSpeedIncreaseSteps;
+            p.SpeedResetDuration = values.SpeedResetDuration;
+            p.BuffDuration = values.BuffDuration;
+        });
+    }
+
+    private static GameObject Screen(World world, GameObject canvas, string name)
+    {
+        var screen = world.Create(name, canvas.Transform);
+        screen.AddComponent<RectTransform>(r => r.StretchToParent());
+        return screen;
+    }
+
+    private static GameObject Panel(World world, GameObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var go = world.Create(name, parent.Transform);
+        go.AddComponent<RectTransform>(r =>
+        {
+            r.AnchoredPosition = position;
+            r.SizeDelta = size;
+        });
+        return go;
+    }
+
+    private static GameObject Arrow(World world, GameObject parent, string name, Vector2 position, float zDegrees, Color color)
+    {
+        var go = Panel(world, parent, name, position, new Vector2(180f, 180f));
+        go.Transform.LocalRotation = MathX.Euler(0f, 0f, zDegrees);
+        go.AddComponent<Image>(i =>
+        {
+            i.Shape = ImageShape.Arrow;
+            i.Color = color;
+            i.RaycastTarget = false;
+        });
+        return go;
+    }
+
+    private static GameObject Label(World world, GameObject parent, string name, string text, Color color)
+    {
+        var go = Panel(world, parent, name, new Vector2(0f, 200f), new Vector2(1000f, 160f));
+        go.AddComponent<Text>(t =>
+        {
+            t.Value = text;
+            t.FontSize = 60;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Bold = true;
+            t.Color = color;
+        });
+        return go;
+    }
+}
