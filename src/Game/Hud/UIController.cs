@@ -158,6 +158,10 @@ public sealed class UIController : Component
     {
     }
 
+    public void GetDamage()
+    {
+    }
+
     public void AddBuff(Buff buff, float duration)
     {
     }

@@ -535,36 +535,6 @@ public sealed partial class PlayerController : Component
         CollectibleArrow.Rotation = MathX.RotateTowards(CollectibleArrow.Rotation, look, Time.DeltaTime * 10f * MathX.Rad2Deg);
     }
 
-    /// <summary>The prisoner falls, caught by the guard group at <paramref name="posToLookAt"/>.</summary>
-    public void GetCaugth(Vector3 posToLookAt)
-    {
-        if (_isCaugth)
-        {
-            return;
-        }
-
-        _isCaugth = true;
-        GameController.Instance.TriggerHaptics(HapticFeedbackType.Failure);
-        StopAtWaypoint(_curCell);
-        _isInJumpingSequence = true;
-        Rig.SetSpeed(0f, 0.2f);
-        World.Tweens.Kill(Transform);
-        Anim?.CrossFade("Fall", 0.1f, 0, 0.25f);
-        _turnTween?.Kill();
-    }
-
-    /// <summary>A catch that cost a life: the prisoner throws the guards in front of him back.</summary>
-    public void RepulseEnemies()
-    {
-        if (_isImmune)
-        {
-            return;
-        }
-
-        Rig.ResetAimTarget(40f);
-        Ui.OnRepulse();
-    }
-
     protected override void Start()
     {
         _body = GetComponent<Rigidbody>();
