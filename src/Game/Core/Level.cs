@@ -314,14 +314,7 @@ public sealed class Level : Component
     }
 
     /// <summary>Brings guard groups running to the helicopter at the end.</summary>
-    public void TPEnemyWhenGoHelicopter()
-    {
-        var active = Enemies.Where(e => e.CanCatchPlayer).Take(EnemyNumberAtHelicopterInEnd).ToList();
-        foreach (var enemy in active)
-        {
-            enemy.TPWhenGoHelicopter(OutCell);
-        }
-    }
+    public void TPEnemyWhenGoHelicopter() => HelicopterRally.Gather(this);
 
     public void StartEndingAnimation()
     {
