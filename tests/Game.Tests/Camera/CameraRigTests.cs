@@ -45,13 +45,14 @@ public sealed class CameraRigTests
         var game = GameFixture.Start(TestLevels.Runway());
         var rig = GameFixture.Rig;
 
+        var start = Pitch(rig.xRotation);
+
         rig.SetCameraPreset(Preset(), 0.5f, Ease.Linear, false);
         game.Host.Advance(0.25);
         var halfway = Pitch(rig.xRotation);
         game.Host.Advance(0.3);
 
-        // The game preset left the pitch at 8: halfway to 12 is 10.
-        Assert.InRange(halfway, 9.5f, 10.5f);
+        Assert.Equal((start + 12f) / 2f, halfway, 0);
         Assert.Equal(12f, Pitch(rig.xRotation), 2);
         Assert.Equal(2f, rig.YRotation.LocalPosition.Y, 3);
     }
