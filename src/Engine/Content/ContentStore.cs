@@ -1,11 +1,203 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Cellblock.Engine.Logging;
+
 namespace Cellblock.Engine.Content;
 
-/// <summary>Authored content on disk. Placeholder.</summary>
+/// <summary>
+/// Authored content under one root folder. Paths are relative to the root with "/" between folders and may not leave
+/// it. Named settings records live in "settings/&lt;name&gt;.json"; an absent file means "no asset" (null), a
+/// malformed one is a <see cref="ContentFormatException"/>. Immutable and safe to use from any thread.
+/// </summary>
 public sealed class ContentStore
 {
-    public ContentStore(string root) => Root = root;
+    public const string FolderName = "content";
+    public const string SettingsFolder = "settings";
 
+    private static readonly Lazy<ContentStore> LazyDefault = new(FindDefault);
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    // Records are read by their field names exactly, as the original engine's serialiser does.
+    private static readonly JsonSerializerOptions RecordOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    private readonly string _rootWithSeparator;
+
+    public ContentStore(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        _rootWithSeparator = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
+    }
+
+    /// <summary>The content folder (full path).</summary>
     public string Root { get; }
 
-    public static ContentStore Default => new(Path.Combine(AppContext.BaseDirectory, "content"));
+    /// <summary>
+    /// The content shipped with the application: "content" next to the binaries, else the first "content" folder found
+    /// walking up from the current directory (a run from the source tree). Resolved once per process.
+    /// </summary>
+    public static ContentStore Default => LazyDefault.Value;
+
+    /// <summary>The text of a file under the root, or null when there is no such file.</summary>
+    public string? ReadText(string relativePath)
+    {
+        var path = Resolve(relativePath);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    /// <summary>
+    /// The settings record "settings/&lt;name&gt;.json" as a JSON tree (comments and trailing commas allowed), or
+    /// null when the file is absent. <paramref name="name"/> may contain folders, e.g. "GDPR/GDPRConfig".
+    /// </summary>
+    public JsonNode? LoadSettingsJson(string name)
+    {
+        var path = SettingsPath(name);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var text = File.ReadAllText(path);
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            throw Malformed(path, e);
+        }
+    }
+
+    /// <summary>The settings record deserialised by field and property name, or null when the file is absent.</summary>
+    public T? LoadSettings<T>(string name)
+        where T : class =>
+        TryLoadSettings<T>(name, out var record) ? record : null;
+
+    /// <summary>
+    /// Loads the settings record; false when the file is absent. A malformed file throws
+    /// <see cref="ContentFormatException"/> rather than answering false, since that is an authoring fault.
+    /// </summary>
+    public bool TryLoadSettings<T>(string name, out T? record)
+        where T : class
+    {
+        var path = SettingsPath(name);
+        if (!File.Exists(path))
+        {
+            record = null;
+            return false;
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        try
+        {
+            record = JsonSerializer.Deserialize<T>(bytes, RecordOptions);
+            return record is not null;
+        }
+        catch (JsonException e)
+        {
+            throw Malformed(path, e);
+        }
+    }
+
+    /// <summary>
+    /// The files directly in <paramref name="folder"/> matching <paramref name="pattern"/> ("*.json"), as paths relative
+    /// to the root with "/" separators (ready for <see cref="ReadText"/>), sorted ordinal. Empty when the folder is absent.
+    /// </summary>
+    public IEnumerable<string> ListFiles(string folder, string pattern)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pattern);
+        if (pattern.Contains('/') || pattern.Contains('\\') || pattern.Contains("..", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"File pattern \"{pattern}\" may not contain folders.", nameof(pattern));
+        }
+
+        var directory = string.IsNullOrEmpty(folder) || folder == "." ? Root : Resolve(folder);
+        if (!Directory.Exists(directory))
+        {
+            return [];
+        }
+
+        var prefix = directory == Root ? string.Empty : Path.GetRelativePath(Root, directory).Replace('\\', '/') + "/";
+        var files = Directory.EnumerateFiles(directory, pattern, SearchOption.TopDirectoryOnly)
+            .Select(f => prefix + Path.GetFileName(f))
+            .ToList();
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
+    private string SettingsPath(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        return Resolve($"{SettingsFolder}/{name}.json");
+    }
+
+    /// <summary>Maps a root-relative path to a full path, refusing anything that could leave the root.</summary>
+    private string Resolve(string relativePath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(relativePath);
+        if (Path.IsPathRooted(relativePath) || relativePath.Contains('\0'))
+        {
+            throw new ArgumentException($"Content path \"{relativePath}\" must be relative to the content folder.", nameof(relativePath));
+        }
+
+        if (relativePath.Split('/', '\\').Contains(".."))
+        {
+            throw new ArgumentException($"Content path \"{relativePath}\" may not contain \"..\".", nameof(relativePath));
+        }
+
+        var full = Path.GetFullPath(Path.Combine(Root, relativePath));
+        if (!full.StartsWith(_rootWithSeparator, StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"Content path \"{relativePath}\" leaves the content folder.", nameof(relativePath));
+        }
+
+        return full;
+    }
+
+    private static ContentFormatException Malformed(string path, JsonException e)
+    {
+        // The reader's message repeats the position in its own 0-based form; keep only the reason (and JSON path).
+        var reason = e.Message;
+        var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut >= 0)
+        {
+            reason = reason[..cut].TrimEnd(' ', '|');
+        }
+
+        return new ContentFormatException(path, e.LineNumber + 1, e.BytePositionInLine + 1, $"malformed JSON: {reason}", e);
+    }
+
+    private static ContentStore FindDefault()
+    {
+        var besideBinaries = Path.Combine(AppContext.BaseDirectory, FolderName);
+        if (Directory.Exists(besideBinaries))
+        {
+            return new ContentStore(besideBinaries);
+        }
+
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, FolderName);
+            if (Directory.Exists(candidate))
+            {
+                return new ContentStore(candidate);
+            }
+        }
+
+        Log.Warning($"No \"{FolderName}\" folder next to {AppContext.BaseDirectory} or above {Directory.GetCurrentDirectory()}; no authored content will be found.");
+        return new ContentStore(besideBinaries);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Content;
+using Cellblock.Engine.Diagnostics;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Physics;
@@ -47,6 +48,7 @@ public sealed class World
         Preferences = options.Preferences ?? StoredPreferences.InMemory();
         Content = options.Content ?? ContentStore.Default;
         Application = options.Application ?? new ApplicationInfo();
+        Console = new DebugConsole();
         MainThreadId = Environment.CurrentManagedThreadId;
         Current = this;
     }
@@ -75,6 +77,9 @@ public sealed class World
     public ContentStore Content { get; }
 
     public ApplicationInfo Application { get; }
+
+    /// <summary>The in-game debug console's commands.</summary>
+    public DebugConsole Console { get; }
 
     public int MainThreadId { get; }
 
@@ -221,7 +226,7 @@ public sealed class World
             Raise(Updated);
             SyncContext.Drain();
             Coroutines.Tick();
-            Tweens.Update(Time.ScaledFrameDelta, Time.UnscaledDeltaTime);
+            Tweens.Update(Time.ScaledFrameDelta, Time.GameUnscaledDeltaTime);
             RunUpdates(_lateUpdaters, ComponentHooks.LateUpdate);
             Raise(LateUpdated);
             FlushDestroys();

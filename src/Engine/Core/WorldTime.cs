@@ -45,14 +45,21 @@ public sealed class WorldTime
     /// <summary>Cap on fixed steps per frame so a slow frame cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
-    public int TargetFrameRate { get; set; } = -1;
-
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>
+    /// While paused, game time stands still: scaled time, fixed steps and unscaled game timers (tweens that
+    /// ignore the time scale) do not advance. Frames, real time and posted main-thread work go on.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Unscaled seconds of this frame as game timers see them: 0 while paused.</summary>
+    public float GameUnscaledDeltaTime => Paused ? 0f : UnscaledDeltaTime;
 
     internal void BeginFrame(float dt)
     {
         UnscaledDeltaTime = Math.Clamp(float.IsNaN(dt) ? 0 : dt, 0, MaxDeltaTime);
-        ScaledFrameDelta = UnscaledDeltaTime * _timeScale;
+        ScaledFrameDelta = Paused ? 0f : UnscaledDeltaTime * _timeScale;
         Time += ScaledFrameDelta;
         UnscaledTime += UnscaledDeltaTime;
         FrameCount++;

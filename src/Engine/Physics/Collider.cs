@@ -1,7 +1,75 @@
+using System.Numerics;
+
 namespace Cellblock.Engine.Physics;
 
-/// <summary>Base of every collider. Placeholder.</summary>
+/// <summary>
+/// Base of every collider. A collider takes part in physics while it is enabled and its object active:
+/// it registers with <see cref="PhysicsWorld"/> in OnEnable and leaves it in OnDisable (also on destroy).
+/// Its layer is its object's <see cref="GameObject.Layer"/>. Shapes use the transform's world position,
+/// rotation and lossy scale at each fixed step. Main thread only.
+/// </summary>
 public abstract class Collider : Component
 {
+    private Rigidbody? _body;
+    private int _bodyVersion = -1;
+
+    /// <summary>A trigger reports contacts through OnTriggerEnter; solid colliders only do so against triggers.</summary>
     public bool IsTrigger { get; set; }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>World axis-aligned bounds of the shape as the transform stands now.</summary>
+    public Bounds Bounds => ComputeShape().Bounds;
+
+    /// <summary>The enabled rigidbody on this object or its nearest ancestor that has one, if any.</summary>
+    public Rigidbody? AttachedBody
+    {
+        get
+        {
+            var version = IsDestroyed ? -1 : World.Physics.BodyVersion;
+            if (version != _bodyVersion || _bodyVersion < 0)
+            {
+                _body = IsDestroyed ? null : FindBody();
+                _bodyVersion = version;
+            }
+
+            return _body;
+        }
+    }
+
+    /// <summary>Registration number: grows with each enable, so a re-enabled collider starts fresh contacts.</summary>
+    internal int Sequence { get; set; }
+
+    internal WorldShape Shape { get; set; }
+
+    internal GridRange Cells { get; set; }
+
+    internal List<GridCell> GridCells { get; } = new(4);
+
+    internal bool Oversized { get; set; }
+
+    internal int RegistryIndex { get; set; } = -1;
+
+    internal abstract WorldShape ComputeShape();
+
+    protected internal override void OnEnable() => World.Physics.Register(this);
+
+    protected internal override void OnDisable() => World.Physics.Unregister(this);
+
+    private Rigidbody? FindBody()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (c is Rigidbody body && body.IsActiveAndEnabled)
+                {
+                    return body;
+                }
+            }
+        }
+
+        return null;
+    }
 }

@@ -1,3 +1,4 @@
+using Cellblock.Engine.Logging;
 using Cellblock.Testing;
 
 namespace Cellblock.Engine.Tests.Core;
@@ -40,9 +41,11 @@ public sealed class FrameTimeTests
         host.RunFrames(1);
         var before = counter.Steps;
 
+        using var capture = Log.Capture();
         host.RunFrames(1, 0.2f);
 
         Assert.Equal(host.World.Time.MaxFixedStepsPerFrame, counter.Steps - before);
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot keep up"));
 
         // The dropped time is gone: the next normal frame does not catch up.
         before = counter.Steps;
@@ -85,5 +88,30 @@ public sealed class FrameTimeTests
         Assert.Equal(2.5, host.World.Time.RealtimeSinceStartup, 3);
         host.Clock.Advance(10);
         Assert.Equal(12.5, host.World.Time.RealtimeSinceStartup, 3);
+    }
+
+    [Fact]
+    public void Pause_freezes_game_time_but_not_main_thread_work()
+    {
+        var host = new TestHost();
+        var counter = host.World.Create("c").AddComponent<FixedCounter>();
+        host.RunFrames(10);
+        var steps = counter.Steps;
+        var gameTime = host.World.Time.Time;
+        var posted = 0;
+
+        host.World.Time.Paused = true;
+        host.World.SyncContext.Post(_ => posted++, null);
+        host.RunFrames(60);
+
+        Assert.Equal(gameTime, host.World.Time.Time);
+        Assert.Equal(steps, counter.Steps);
+        Assert.Equal(0f, host.World.Time.GameUnscaledDeltaTime);
+        Assert.Equal(1, posted);
+        Assert.Equal(70, host.World.Time.FrameCount);
+
+        host.World.Time.Paused = false;
+        host.RunFrames(60);
+        Assert.True(host.World.Time.Time > gameTime + 0.9f);
     }
 }

@@ -1,0 +1,70 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Cellblock.Engine.Animation;
+
+/// <summary>Reads the controller file format documented in content/README.md (section animators/).</summary>
+internal static class AnimatorControllerReader
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        RespectRequiredConstructorParameters = true,
+        RespectNullableAnnotations = true,
+    };
+
+    public static AnimatorController Read(string name, string file, string json)
+    {
+        ControllerFile? dto;
+        try
+        {
+            dto = JsonSerializer.Deserialize<ControllerFile>(json, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new AnimatorFormatException(file, FirstSentence(e.Message), (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1, e);
+        }
+
+        if (dto is null)
+        {
+            throw new AnimatorFormatException(file, "the file holds null instead of a controller object.");
+        }
+
+        var layers = dto.Layers.Select(l => new AnimatorLayer(
+            l.Name,
+            l.Weight ?? 1,
+            l.DefaultState ?? l.States.FirstOrDefault()?.Name ?? "",
+            [.. l.States.Select(s => new AnimatorState(
+                s.Name,
+                s.Length,
+                s.Loop,
+                s.Speed ?? 1,
+                [.. (s.Events ?? []).Select(e => new AnimatorEvent(e.Time, e.Function)).OrderBy(e => e.Time)],
+                s.Next))])).ToList();
+        var triggers = (dto.Triggers ?? []).Select(t => new AnimatorTrigger(t.Name, t.Layer ?? 0, t.State, t.Duration ?? 0)).ToList();
+        var floats = (dto.Floats ?? []).Select(f => new AnimatorFloat(f.Name, f.Default ?? 0)).ToList();
+        return new AnimatorController(name, file, layers, triggers, floats);
+    }
+
+    // System.Text.Json appends path and position details that the exception already carries.
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    private sealed record ControllerFile(List<LayerEntry> Layers, List<TriggerEntry>? Triggers = null, List<FloatEntry>? Floats = null);
+
+    private sealed record LayerEntry(string Name, List<StateEntry> States, float? Weight = null, string? DefaultState = null);
+
+    private sealed record StateEntry(string Name, float Length, bool Loop = false, float? Speed = null, List<EventEntry>? Events = null, string? Next = null);
+
+    private sealed record EventEntry(float Time, string Function);
+
+    private sealed record TriggerEntry(string Name, string State, int? Layer = null, float? Duration = null);
+
+    private sealed record FloatEntry(string Name, float? Default = null);
+}

@@ -1,0 +1,8 @@
+namespace Cellblock.Engine.Physics;
+
+internal enum ShapeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+}

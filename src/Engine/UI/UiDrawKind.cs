@@ -1,0 +1,7 @@
+namespace Cellblock.Engine.UI;
+
+public enum UiDrawKind
+{
+    Image,
+    Text,
+}

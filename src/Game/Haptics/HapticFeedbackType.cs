@@ -1,0 +1,14 @@
+namespace Cellblock.Game.Haptics;
+
+/// <summary>The feedback kinds the game asks for; values are stable.</summary>
+public enum HapticFeedbackType
+{
+    SelectionChange = 0,
+    ImpactLight = 1,
+    ImpactMedium = 2,
+    ImpactHeavy = 3,
+    Success = 4,
+    Warning = 5,
+    Failure = 6,
+    None = 7,
+}

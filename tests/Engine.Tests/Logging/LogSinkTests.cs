@@ -1,0 +1,125 @@
+using Cellblock.Engine.Logging;
+using Cellblock.Engine.Tests.Support;
+
+namespace Cellblock.Engine.Tests.Logging;
+
+[Collection(LogCollection.Name)]
+public sealed class LogSinkTests
+{
+    private sealed class Recording : ILogSink
+    {
+        public List<LogEntry> Entries { get; } = [];
+
+        public void Write(LogEntry entry) => Entries.Add(entry);
+    }
+
+    private sealed class Throwing : ILogSink
+    {
+        public void Write(LogEntry entry) => throw new IOException("disk gone");
+    }
+
+    [Fact]
+    public void A_throwing_sink_neither_reaches_the_caller_nor_stops_the_other_sinks()
+    {
+        var throwing = new Throwing();
+        var recording = new Recording();
+        Log.Sinks.Add(throwing);
+        Log.Sinks.Add(recording);
+        try
+        {
+            Log.Error("still delivered");
+        }
+        finally
+        {
+            Log.Sinks.Remove(throwing);
+            Log.Sinks.Remove(recording);
+        }
+
+        Assert.Equal("still delivered", Assert.Single(recording.Entries).Message);
+        Assert.DoesNotContain(throwing, Log.Sinks);
+    }
+
+    [Fact]
+    public void Standard_error_gets_each_line_unless_silenced()
+    {
+        var original = Console.Error;
+        var writer = new StringWriter();
+        Console.SetError(writer);
+        try
+        {
+            Log.Warning("heard");
+            Log.StandardErrorEnabled = false;
+            Log.Warning("silenced");
+        }
+        finally
+        {
+            Log.StandardErrorEnabled = true;
+            Console.SetError(original);
+        }
+
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[Warning\] heard\r?\n$", writer.ToString());
+    }
+
+    [Fact]
+    public void The_tail_keeps_the_last_200_entries_oldest_first()
+    {
+        Log.StandardErrorEnabled = false;
+        try
+        {
+            for (var i = 0; i < 250; i++)
+            {
+                Log.Info($"tail {i}");
+            }
+        }
+        finally
+        {
+            Log.StandardErrorEnabled = true;
+        }
+
+        var tail = Log.Tail.Select(e => e.Message).ToList();
+        Assert.Equal(Enumerable.Range(50, 200).Select(i => $"tail {i}"), tail);
+    }
+
+    [Fact]
+    public void The_log_file_rolls_at_its_size_limit_and_keeps_three_files()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("cellblock.log");
+        var sink = new RollingFileSink(path, maxBytes: 200, keepFiles: 3);
+        var time = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        for (var i = 0; i < 40; i++)
+        {
+            sink.Write(new LogEntry(LogLevel.Info, $"line {i:00}", time));
+        }
+
+        sink.Dispose();
+
+        string[] files = [path + ".2", path + ".1", path];
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 200));
+        Assert.False(File.Exists(path + ".3"));
+        var numbers = files.SelectMany(File.ReadAllLines).Select(l => int.Parse(l[^2..])).ToList();
+        Assert.Equal(Enumerable.Range(40 - numbers.Count, numbers.Count), numbers);
+    }
+
+    [Fact]
+    public void OpenFile_writes_the_log_under_the_data_folder()
+    {
+        using var folder = new TempFolder();
+        var sink = Log.OpenFile(folder.Path);
+        try
+        {
+            Assert.Same(sink, Log.OpenFile(folder.Path));
+            Log.Info("to the file");
+        }
+        finally
+        {
+            Log.CloseFile(folder.Path);
+        }
+
+        Log.Info("after closing");
+        var text = File.ReadAllText(Path.Combine(folder.Path, "logs", "cellblock.log"));
+        Assert.Contains("[Info] to the file", text);
+        Assert.DoesNotContain("after closing", text);
+        Assert.DoesNotContain(sink, Log.Sinks);
+    }
+}
