@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Cellblock.Engine.Logging;
 using Cellblock.Kit.Shell;
 
@@ -18,6 +19,13 @@ public sealed class AnalyticsProviderConfig
 
     public List<AnalyticsConfigTemplate> configurations = [];
 #pragma warning restore IDE1006, CA1051
+
+    // The settings records' rules: field names exactly as declared, enumerations by name or number.
+    private static readonly JsonSerializerOptions RecordOptions = new()
+    {
+        IncludeFields = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
 
     private static AnalyticsProviderConfig? _instance;
 
@@ -97,7 +105,7 @@ public sealed class AnalyticsProviderConfig
 
             try
             {
-                if (item.Deserialize(kind.Type, KitJson.Settings) is AnalyticsConfigTemplate record)
+                if (item.Deserialize(kind.Type, RecordOptions) is AnalyticsConfigTemplate record)
                 {
                     store.configurations.Add(record);
                 }

@@ -122,7 +122,7 @@ public sealed class ServicesManager : Component
         FinishReset();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _instance = this;
         _settings ??= KitSettings.Load<ServicesManagerSettings>(ServicesManagerSettings.SettingsName) ?? new ServicesManagerSettings();
@@ -130,7 +130,7 @@ public sealed class ServicesManager : Component
         InitServices(0);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_instance == this)
         {
