@@ -439,22 +439,10 @@ public sealed partial class AnalyticsCenter : IService
     }
 
     /// <summary>Waits for the center, then for every provider.</summary>
-    public async Task WaitForAllInits()
+    public Task WaitForAllInits()
     {
-        await WaitInit();
-        var map = _providers;
-        if (map is null)
-        {
-            return;
-        }
-
-        var waits = new List<Task>(map.Count);
-        foreach (var provider in map.Values)
-        {
-            waits.Add(WaitForInitOf(provider));
-        }
-
-        await Task.WhenAll(waits);
+        using var scope = MainThreadScope.Enter();
+        return WaitForAllInitsCore();
     }
 
     public void RegisterProvidersInitCallBack(string providerName, Action callback)
@@ -471,6 +459,24 @@ public sealed partial class AnalyticsCenter : IService
         }
 
         ShellLog.LogWarning("The provider '" + providerName + "' you registered a CallBack for can't be found");
+    }
+
+    private async Task WaitForAllInitsCore()
+    {
+        await WaitInit();
+        var map = _providers;
+        if (map is null)
+        {
+            return;
+        }
+
+        var waits = new List<Task>(map.Count);
+        foreach (var provider in map.Values)
+        {
+            waits.Add(WaitForInitOf(provider));
+        }
+
+        await Task.WhenAll(waits);
     }
 
     internal static void Background(Task task)

@@ -21,9 +21,12 @@ internal sealed class FakeProvider(string name, List<string> journal) : IAnalyti
 
     public IEnumerable<string> EventNames => Events.Select(e => e.Key);
 
+    public override void SetUserConsent(bool consent) => journal.Add(name + ":consent:" + consent);
+
     public override void Init(AnalyticsConfigTemplate? config)
     {
         Inits++;
+        journal.Add(name + ":init");
         if (config is null)
         {
             WarningAboutNullConfig();
