@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Cellblock.Engine;
@@ -11,6 +12,8 @@ public sealed partial class AnalyticsCenter
     public const string OccurrenceKeyPrefix = "event_occurence_";
 
     private const string CustomPrefix = "custom ";
+
+    private static readonly ConcurrentDictionary<string, string> OccurrenceKeys = new(StringComparer.Ordinal);
 
 #pragma warning disable IDE1006 // the kit's name
     // Reused key list of NormalizeEvent, guarded by a lock on itself.
@@ -27,7 +30,12 @@ public sealed partial class AnalyticsCenter
         {
             if (c == '_' || c is >= 'A' and <= 'Z')
             {
-                return str.Replace('_', ' ').ToLowerInvariant();
+                // One allocation: lower-cased (invariant) and "_" turned into spaces in place.
+                return string.Create(str.Length, str, static (span, s) =>
+                {
+                    s.AsSpan().ToLowerInvariant(span);
+                    span.Replace('_', ' ');
+                });
             }
         }
 
@@ -47,6 +55,9 @@ public sealed partial class AnalyticsCenter
             {
                 var count = parameters.Count;
                 parameters.Keys.CopyTo(parametersKeys!, 0);
+
+                // Room for the renamed keys and the mandatory pairs, so the map grows once at most.
+                parameters.EnsureCapacity(count + 8);
                 try
                 {
                     for (var i = 0; i < count; i++)
@@ -78,9 +89,9 @@ public sealed partial class AnalyticsCenter
         var number = hash == int.MinValue ? hash : Math.Abs(hash);
 
         // The keys below need no harmonising except client_ts, written straight in its harmonised form.
-        parameters[EventParametersKeys.ID] = number.ToString(CultureInfo.InvariantCulture) + "_" + Guid.NewGuid().ToString("N");
+        parameters[EventParametersKeys.ID] = string.Create(CultureInfo.InvariantCulture, $"{number}_{Guid.NewGuid():N}");
         parameters[EventParametersKeys.DATE] = date.ToString("yyyy-MM-dd'T'HH:mm:ss.ffff", CultureInfo.InvariantCulture);
-        parameters["client ts"] = string.Format(CultureInfo.InvariantCulture, "{0}{1:ffff}", currentUtcDate.ToUnixTimeSeconds(), date);
+        parameters["client ts"] = string.Create(CultureInfo.InvariantCulture, $"{currentUtcDate.ToUnixTimeSeconds()}{date:ffff}");
         if (!string.IsNullOrEmpty(lastOpenedMenuName))
         {
             parameters[EventParametersKeys.MENU] = lastOpenedMenuName;
@@ -101,10 +112,27 @@ public sealed partial class AnalyticsCenter
     public void IncrementEventOccurence(string eventName, Dictionary<string, object?> parameters)
     {
         var preferences = World.Current?.Preferences;
-        var key = OccurrenceKeyPrefix + eventName;
+        var key = OccurrenceKey(eventName);
         var count = (preferences?.GetInt(key, 0) ?? 0) + 1;
         parameters[EventParametersKeys.EVENT_OCC] = count;
         preferences?.SetInt(key, count);
+    }
+
+    private static string OccurrenceKey(string eventName)
+    {
+        // Event names repeat, so their stored keys are kept (a bounded set: names are the game's own).
+        if (OccurrenceKeys.TryGetValue(eventName, out var key))
+        {
+            return key;
+        }
+
+        key = OccurrenceKeyPrefix + eventName;
+        if (OccurrenceKeys.Count < 512)
+        {
+            OccurrenceKeys.TryAdd(eventName, key);
+        }
+
+        return key;
     }
 
     private static void NormalizeKey(string key, Dictionary<string, object?> parameters)
