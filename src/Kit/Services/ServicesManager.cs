@@ -265,6 +265,9 @@ public sealed class ServicesManager : Component
 
     private void StartAsync(ServiceData data, IServiceAsync service)
     {
+        // A service reset while still in progress is started afresh: one handler, one time-out.
+        StopTimeout();
+        service.OnInitialized -= ServiceInitialized;
         service.OnInitialized += ServiceInitialized;
         int? timeout = null;
         if (service is IServiceTimeoutOverride withTimeout)

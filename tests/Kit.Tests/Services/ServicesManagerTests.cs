@@ -150,6 +150,26 @@ public sealed class ServicesManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_service_reset_while_in_progress_and_started_again_has_one_time_out_and_one_report()
+    {
+        AsyncWithTimeout.Delay = 0;
+        using var log = Log.Capture();
+        var manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
+        _host.Host.Advance(5);
+
+        manager.ResetAllServices();
+        manager.InitServices();
+        _host.Host.Advance(6);
+        Assert.Equal(ServiceStatus.IN_PROGRESS, manager.GetServiceStatus<AsyncWithTimeout>());
+        manager.GetService<AsyncWithTimeout>()!.Report(ServiceStatus.SUCCESS);
+        _host.Host.Advance(20);
+
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Timeout error", StringComparison.Ordinal));
+        Assert.Equal(1, ServiceJournal.Entries.Count(e => e.StartsWith("Init SyncA", StringComparison.Ordinal)));
+        Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<SyncA>());
+    }
+
+    [Fact]
     public void A_report_from_inside_Init_keeps_SUCCESS_and_the_run_continues_at_once()
     {
         var manager = Boot(List(typeof(EagerAsync), typeof(SyncA)));
