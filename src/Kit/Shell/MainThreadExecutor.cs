@@ -1,6 +1,7 @@
 using System.Collections;
 using Cellblock.Engine;
 using Cellblock.Engine.Logging;
+using Cellblock.Engine.Tweens;
 
 namespace Cellblock.Kit.Shell;
 
@@ -116,6 +117,19 @@ public sealed class MainThreadExecutor : Component
     public static void StopAllRoutines() => instance?.StopAllCoroutines();
 
     /// <summary>
+    /// Plays <paramref name="sequence"/> on the executor: paused at once, first played after <paramref name="initialDelay"/>
+    /// seconds, then every <paramref name="repeateRate"/> seconds (scaled time), <paramref name="numberOfRepeat"/> plays in all
+    /// (negative: without end). Build the sequence with auto-kill off so that it can be replayed. Main thread.
+    /// </summary>
+    public static Coroutine? StartSequence(Sequence sequence, int numberOfRepeat, float initialDelay, float repeateRate)
+    {
+        initOrbThread(false);
+        ArgumentNullException.ThrowIfNull(sequence);
+        sequence.Pause();
+        return instance?.StartCoroutine(RepeatSequence(sequence, numberOfRepeat, initialDelay, repeateRate));
+    }
+
+    /// <summary>
     /// Creates the executor object when none is live and a world runs. Scene objects are only created on the main
     /// thread: a call from another thread asks the main thread to create it at its next continuation phase.
     /// </summary>
@@ -207,6 +221,25 @@ public sealed class MainThreadExecutor : Component
         if (_instance == this)
         {
             _instance = null;
+        }
+    }
+
+    private static IEnumerator RepeatSequence(Sequence sequence, int plays, float initialDelay, float rate)
+    {
+        if (initialDelay > 0)
+        {
+            yield return new WaitForSeconds(initialDelay);
+        }
+
+        for (var played = 0; plays < 0 || played < plays; played++)
+        {
+            if (!sequence.IsActive())
+            {
+                yield break;
+            }
+
+            sequence.Restart();
+            yield return rate > 0 ? new WaitForSeconds(rate) : null;
         }
     }
 

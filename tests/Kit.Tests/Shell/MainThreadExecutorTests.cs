@@ -175,4 +175,23 @@ public sealed class MainThreadExecutorTests : IDisposable
 
         Assert.Equal([(1, true), (2, true), (3, true)], steps);
     }
+
+    [Fact]
+    public void A_sequence_started_on_the_executor_plays_after_its_delay_and_then_at_its_rate()
+    {
+        var plays = new List<int>();
+        var sequence = _kit.World.Tweens.Sequence();
+        sequence.AppendCallback(() => plays.Add(_kit.World.Time.FrameCount));
+        sequence.AppendInterval(0.1f);
+        sequence.SetAutoKill(false);
+
+        MainThreadExecutor.StartSequence(sequence, 3, 0.5f, 1f);
+        _kit.Host.Advance(5);
+
+        Assert.Equal(3, plays.Count);
+        Assert.InRange(plays[0], 30, 32); // half a second of 60 Hz frames
+        Assert.InRange(plays[1] - plays[0], 59, 61);
+        Assert.InRange(plays[2] - plays[1], 59, 61);
+        Assert.Equal(MainThreadExecutor.ObjectName, MainThreadExecutor.instance!.Name);
+    }
 }

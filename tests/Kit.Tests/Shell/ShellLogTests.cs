@@ -126,6 +126,21 @@ public sealed class ShellLogTests : IDisposable
     }
 
     [Fact]
+    public void A_malformed_asset_is_reported_once_and_the_defaults_apply()
+    {
+        var content = _temp.WriteSettings(SettingsName, """{"TagsEnabled": [ {"source": "Shell", "enabled": tru} ]}""");
+        using var kit = new KitHost(content);
+        using var capture = Cellblock.Engine.Logging.Log.Capture();
+
+        ShellLog.Log(LogSource.Shell, "muted by the defaults");
+        ShellLog.Log("free", "x");
+
+        var error = Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(SettingsName, error.Message);
+        Assert.Equal("[free]: x", Assert.Single(capture.Entries, e => e.Level == LogLevel.Info).Message);
+    }
+
+    [Fact]
     public void Tag_settings_build_their_list_on_first_use()
     {
         var settings = new ConsoleTagEnablerObject();
