@@ -74,6 +74,22 @@ public sealed class AnalyticsCenterTests : IDisposable
     }
 
     [Fact]
+    public void A_provider_that_throws_is_logged_and_the_others_still_get_the_event()
+    {
+        using var log = Log.Capture();
+        var center = new AnalyticsCenter();
+        center.Init();
+        _host.Host.Advance(0.3);
+        _providers["Facebook"].ThrowOnEvent = true;
+
+        center.SendEvent("e", To("Facebook", "GameAnalytics"));
+        _host.Host.Advance(0.1);
+
+        Assert.Equal(["e"], EventsOf("GameAnalytics"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("library down", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_event_without_providers_logs_both_lines_reaches_nobody_and_is_still_counted()
     {
         KitHost.ShowAllSources();

@@ -329,6 +329,23 @@ public sealed class ServicesManagerTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void An_authored_services_list_is_read_with_its_log_switch()
+    {
+        using var temp = new TempFolder();
+        var json = "{ \"_enableLogs\": true, \"registeredServices\": [\"" + typeof(SyncA).FullName + "\"], \"servicesAssemblyNames\": [\"" + ServiceRegistry.QualifiedName(typeof(SyncA)) + "\"] }";
+        var root = temp.WriteSettings(ServicesManagerSettings.SettingsName, json);
+        using var host = new AnalyticsHost(root);
+        TestServiceTypes.Register();
+        using var log = Log.Capture();
+
+        var manager = KitBootstrap.AddTo(host.World);
+
+        Assert.True(manager.Settings!.EnableLogs);
+        Assert.IsType<SyncA>(manager.GetService<SyncA>());
+        Assert.Contains($"[ServicesManager] Service {typeof(SyncA).FullName} Init with success.", log.Lines);
+    }
+
     public static TheoryData<Type, string> SimpleNames => new()
     {
         { typeof(SyncA), "SyncA" },

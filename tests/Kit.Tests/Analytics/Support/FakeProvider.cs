@@ -9,6 +9,9 @@ internal sealed class FakeProvider(string name, List<string> journal) : IAnalyti
 
     public int Inits { get; private set; }
 
+    /// <summary>Makes SendEvent throw, as a broken outside library would.</summary>
+    public bool ThrowOnEvent { get; set; }
+
     public List<(string Key, float Value, Dictionary<string, object?> Parameters)> Events { get; } = [];
 
     public List<(PURCHASE_STATUS Status, string ProductId, int Quantity, double UnitPrice)> Transactions { get; } = [];
@@ -45,6 +48,11 @@ internal sealed class FakeProvider(string name, List<string> journal) : IAnalyti
 
     public override void SendEvent(string key, float value, Dictionary<string, object?> parameters)
     {
+        if (ThrowOnEvent)
+        {
+            throw new InvalidOperationException("library down");
+        }
+
         Events.Add((key, value, parameters));
         journal.Add(name + ":" + key);
     }
