@@ -19,7 +19,7 @@ public static class SceneBuilder
 
     private static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
-    public static GameController Build(World world, SceneSettings settings, IReadOnlyList<LevelDefinition> levels)
+    public static GameController Build(World world, SceneSettings settings, IReadOnlyList<LevelDefinition> levels, int firstLevel = 0)
     {
         if (levels.Count == 0)
         {
@@ -52,6 +52,7 @@ public static class SceneBuilder
                 c.CollectibleBerserk = GameTemplates.Berserk();
                 c.CollectibleShield = GameTemplates.Shield();
                 c.Light = world.RootObjects.First(o => o.Name == "Light").Transform;
+                c.SelectFirstLevel(firstLevel);
             });
             return controller;
         }
