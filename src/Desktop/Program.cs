@@ -17,27 +17,27 @@ internal static class Program
         }
         catch (CommandLineException e)
         {
-            Console.Error.WriteLine($"Cellblock: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            System.Console.Error.WriteLine($"Cellblock: {e.Message}");
+            System.Console.Error.WriteLine(CommandLine.Usage);
             return UsageExitCode;
         }
 
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
-            Console.WriteLine(CommandLine.OptionsHelp);
+            System.Console.WriteLine(CommandLine.Usage);
+            System.Console.WriteLine(CommandLine.OptionsHelp);
             return 0;
         }
 
         if (options.ContentDir is { } content && !Directory.Exists(content))
         {
-            Console.Error.WriteLine($"Cellblock: --content folder '{content}' does not exist.");
-            Console.Error.WriteLine(CommandLine.Usage);
+            System.Console.Error.WriteLine($"Cellblock: --content folder '{content}' does not exist.");
+            System.Console.Error.WriteLine(CommandLine.Usage);
             return UsageExitCode;
         }
 
         using var host = new DesktopHost(options, DemoScene.Build);
-        Console.CancelKeyPress += (_, e) =>
+        System.Console.CancelKeyPress += (_, e) =>
         {
             // Finish the frame, then quit normally so preferences are saved and the report is written.
             e.Cancel = true;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Cellblock.Desktop.Hosting;
 using Cellblock.Engine;
+using Cellblock.Engine.Logging;
 using Cellblock.Engine.Rendering;
+using Cellblock.Engine.Tweens;
 using Cellblock.Engine.UI;
 using Camera = Cellblock.Engine.Rendering.Camera;
 using Material = Cellblock.Engine.Rendering.Material;
@@ -10,7 +12,7 @@ namespace Cellblock.Desktop.Demo;
 
 /// <summary>
 /// The scene shown until the game plugs its own builder into the host: every primitive on a floor, a lit and
-/// an unlit material, a spinning and a bobbing object, a particle burst, an overhead camera rendered to a texture and
+/// an unlit material, an object spun and bobbed by tweens, a particle burst, an overhead camera rendered to a texture and
 /// shown by a UI image, and a few UI shapes and texts. Its left/right layout makes a mirrored picture obvious: red on
 /// the left (−x), blue on the right (+x).
 /// </summary>
@@ -21,6 +23,11 @@ internal static class DemoScene
     public static void Build(SceneContext context)
     {
         var world = context.World;
+        if (context.Options.Autoplay || context.Options.Level is not null)
+        {
+            Log.Warning("The demo scene has no levels: --level and --autoplay take effect once the game's scene is plugged in.");
+        }
+
         world.Sky.Top = Color.Rgb(40, 90, 170);
         world.Sky.Horizon = Color.Rgb(200, 222, 240);
         world.Sky.Bottom = Color.Rgb(60, 60, 70);
@@ -48,9 +55,11 @@ internal static class DemoScene
         sign.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.2f, 0.2f, 0.2f);
 
         var spinner = Shape(world, "Spinner", PrimitiveShape.Box, new Vector3(0, 1.4f, 2.2f), new Vector3(0.9f), Color.Rgb(250, 150, 40));
-        spinner.AddComponent<DemoMotion>(m => { m.SpinDegreesPerSecond = new Vector3(30, 90, 0); m.BobHeight = 0.35f; });
+        spinner.Transform.LocalRotation = MathX.Euler(25, 0, 20);
+        spinner.Transform.RotateBy(new Vector3(0, 360, 0), 4f, Space.World).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        spinner.Transform.LocalMoveYTo(1.75f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         var burst = world.Create("Sparkle");
-        burst.Transform.Position = new Vector3(0, 1.4f, 2.2f);
+        burst.Transform.Position = new Vector3(0, 2.6f, 2.2f);
         burst.AddComponent<ParticleBurst>(b => { b.Count = 40; b.Speed = 2.5f; b.Size = 0.12f; b.Color = Color.Rgb(255, 230, 90); b.Gravity = 4f; b.Lifetime = 1.4f; });
 
         var overhead = world.Create("Overhead Camera");
@@ -98,7 +107,7 @@ internal static class DemoScene
         });
 
         var legend = Rect(canvas, "Legend", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(500, 70), pivot: new Vector2(0.5f, 0));
-        var legendText = legend.GameObject.AddComponent<Text>(t =>
+        legend.GameObject.AddComponent<Text>(t =>
         {
             t.Value = "red box left (−x) · blue sphere right (+x)\nrender-texture view top right";
             t.FontSize = 18;
@@ -112,7 +121,7 @@ internal static class DemoScene
         var view = Rect(frame, "Overhead View", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
         view.GameObject.AddComponent<Image>(i => { i.TextureName = OverheadTarget; i.RaycastTarget = false; });
 
-        var timer = Rect(canvas, "Timer", new Vector2(0, 1), new Vector2(20, -100), new Vector2(90, 90), pivot: new Vector2(0, 1));
+        var timer = Rect(canvas, "Timer", new Vector2(0, 1), new Vector2(20, -100), new Vector2(80, 80), pivot: new Vector2(0, 1));
         var timerImage = timer.GameObject.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.Circle;
@@ -124,9 +133,9 @@ internal static class DemoScene
 
         var heart = Rect(canvas, "Heart", new Vector2(0, 1), new Vector2(20, -205), new Vector2(56, 50), pivot: new Vector2(0, 1));
         heart.GameObject.AddComponent<Image>(i => { i.Shape = ImageShape.Heart; i.Color = Color.Rgb(230, 50, 80); });
-        var star = Rect(canvas, "Star", new Vector2(0, 1), new Vector2(86, -200), new Vector2(60, 60), pivot: new Vector2(0, 1));
-        var starImage = star.GameObject.AddComponent<Image>(i => { i.Shape = ImageShape.Star; i.Color = Color.Rgb(255, 220, 80); });
-        var coin = Rect(canvas, "Coin", new Vector2(0, 1), new Vector2(152, -202), new Vector2(54, 54), pivot: new Vector2(0, 1));
+        var star = Rect(canvas, "Star", new Vector2(0, 1), new Vector2(92, -200), new Vector2(60, 60), pivot: new Vector2(0, 1));
+        star.GameObject.AddComponent<Image>(i => { i.Shape = ImageShape.Star; i.Color = Color.Rgb(255, 220, 80); });
+        var coin = Rect(canvas, "Coin", new Vector2(0, 1), new Vector2(168, -202), new Vector2(54, 54), pivot: new Vector2(0, 1));
         coin.GameObject.AddComponent<Image>(i => { i.Shape = ImageShape.Coin; i.Color = Color.Rgb(250, 190, 40); });
 
         var bar = Rect(canvas, "Bar", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(300, 18), pivot: new Vector2(0.5f, 0));
@@ -140,12 +149,11 @@ internal static class DemoScene
             i.FillMethod = FillMethod.Horizontal;
         });
 
+        world.Tweens.To(() => fillImage.FillAmount, v => fillImage.FillAmount = v, 1f, 3f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(fill.GameObject);
+        star.Transform.RotateBy(new Vector3(0, 0, 360), 8f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
         canvas.GameObject.AddComponent<DemoUi>(d =>
         {
             d.Timer = timerImage;
-            d.Bar = fillImage;
-            d.Star = star;
-            d.Legend = legendText;
             d.Burst = burst;
         });
     }

@@ -1,14 +1,18 @@
 using System.Numerics;
+using Cellblock.Desktop.Console;
 using Cellblock.Engine;
+using Cellblock.Engine.Input;
 using Raylib_cs;
 
 namespace Cellblock.Desktop.Hosting;
 
 /// <summary>
 /// Feeds the window's mouse, keys, typed text, size and focus into a world before each step. Presses and releases are
-/// fed as events, so a click or tap shorter than a frame still reaches the game. Window thread only.
+/// fed as events, so a click or tap shorter than a frame still reaches the game. Backquote opens the debug console;
+/// while it is open, key presses and typed text go to it instead of the game (releases still reach the game, so no
+/// key stays held). Window thread only.
 /// </summary>
-internal sealed class WindowInput(World world)
+internal sealed class WindowInput(World world, ConsoleOverlay? console)
 {
     private bool _focused = true;
 
@@ -34,11 +38,23 @@ internal sealed class WindowInput(World world)
 
         input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), position);
 
+        var toConsole = console is { IsOpen: true };
         foreach (var (raylibKey, key) in KeyMap.Pairs)
         {
             if (Raylib.IsKeyPressed(raylibKey))
             {
-                input.SetKey(key, true);
+                if (key == Key.Backquote && console is not null)
+                {
+                    console.Toggle();
+                }
+                else if (toConsole)
+                {
+                    console!.HandleKey(key);
+                }
+                else
+                {
+                    input.SetKey(key, true);
+                }
             }
 
             if (Raylib.IsKeyReleased(raylibKey))
@@ -49,7 +65,15 @@ internal sealed class WindowInput(World world)
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            input.AddTypedText(char.ConvertFromUtf32(c));
+            var text = char.ConvertFromUtf32(c);
+            if (toConsole)
+            {
+                console!.HandleText(text);
+            }
+            else
+            {
+                input.AddTypedText(text);
+            }
         }
 
         FeedFocus();
@@ -63,9 +87,8 @@ internal sealed class WindowInput(World world)
             return;
         }
 
-        // Game time stands still while the window is in the background.
+        // The pause overlay stops game time on focus loss.
         _focused = focused;
-        world.Time.Paused = !focused;
         world.SetFocus(focused);
     }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Cellblock.Desktop.Console;
 using Cellblock.Desktop.Rendering;
+using Cellblock.Desktop.Screens;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.UI;
 using Raylib_cs;
@@ -53,7 +55,10 @@ internal sealed class WindowLoop : IDisposable
         Raylib.SetTargetFPS(rate);
         _scene = new SceneRenderer();
         _ui = new UiRenderer();
-        var input = new WindowInput(world);
+        // Host-owned overlays on top of whatever scene was built: the pause screen and the debug console.
+        world.Create("Pause Overlay").AddComponent<PauseOverlay>();
+        var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
+        var input = new WindowInput(world, console);
 
         var frameStats = new FrameStats();
         var workStats = new FrameStats();
