@@ -226,6 +226,9 @@ public sealed class GameController : Component
     /// <summary>Console command: the coins needed to open the exit (negative: all; 0: never).</summary>
     public void SetCollectibleGoal(int goal) => CollectibleAmountRequired = goal;
 
+    /// <summary>Chooses the level the scene starts with (the host's start option); call before the first frame.</summary>
+    internal void SelectFirstLevel(int idx) => _currentLevelIndex = Levels.Length == 0 ? 0 : Mod(idx, Levels.Length);
+
     /// <summary>Counts a reached cell toward the current level's record.</summary>
     internal void OnCellReached()
     {

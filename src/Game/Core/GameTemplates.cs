@@ -13,13 +13,13 @@ public static class GameTemplates
     private const int GuardSlots = 3;
 
     /// <summary>A level's object tree: the level, one child per cell (in file order), the exit's door and helicopter.</summary>
-    public static Template Level(LevelDefinition definition, Template guardGroup, Func<string, Theme?> findTheme)
+    public static Template Level(LevelDefinition definition, Template guardGroup, Func<string, Theme?> findTheme, GameMaterials materials)
     {
         var theme = definition.DefaultTheme is null ? null : findTheme(definition.DefaultTheme) ?? throw UnknownTheme(definition);
-        return new Template(definition.Name, world => BuildLevel(world, definition, guardGroup, theme));
+        return new Template(definition.Name, world => BuildLevel(world, materials, definition, guardGroup, theme));
     }
 
-    public static Template GuardGroup() => new("Guard group", world =>
+    public static Template GuardGroup(GameMaterials materials) => new("Guard group", world =>
     {
         var root = world.Create("Guard group");
         var visualRoot = world.Create("VisualRoot", root.Transform);
@@ -30,7 +30,7 @@ public static class GameTemplates
         {
             var spot = world.Create($"Spot {i}", visualRoot.Transform);
             spot.Transform.LocalPosition = new Vector3((i - 1) * 0.9f, 0f, i == 1 ? 0.6f : 0f);
-            MazeVisuals.BuildGuard(world, spot.Transform);
+            MazeVisuals.BuildGuard(world, materials, spot.Transform);
             spots[i] = spot.Transform;
         }
 
@@ -45,13 +45,13 @@ public static class GameTemplates
         return root;
     });
 
-    public static Template Coin() => PickupTemplates.Coin();
+    public static Template Coin(GameMaterials materials) => PickupTemplates.Coin();
 
-    public static Template Berserk() => PickupTemplates.Berserk();
+    public static Template Berserk(GameMaterials materials) => PickupTemplates.Berserk();
 
-    public static Template Shield() => PickupTemplates.Shield();
+    public static Template Shield(GameMaterials materials) => PickupTemplates.Shield();
 
-    private static GameObject BuildLevel(World world, LevelDefinition definition, Template guardGroup, Theme? theme)
+    private static GameObject BuildLevel(World world, GameMaterials materials, LevelDefinition definition, Template guardGroup, Theme? theme)
     {
         var root = world.Create($"Level {definition.Name}");
         var cells = new Cell[definition.Cells.Count];
@@ -67,7 +67,7 @@ public static class GameTemplates
                 _ => go.AddComponent<Cell>(),
             };
             cells[i].InHelicopterCorridor = d.InHelicopterCorridor;
-            MazeVisuals.BuildCell(world, go, d, definition.Cells);
+            MazeVisuals.BuildCell(world, materials, go, d, definition.Cells);
         }
 
         for (var i = 0; i < cells.Length; i++)
@@ -76,7 +76,7 @@ public static class GameTemplates
         }
 
         var exit = (EndingCell)cells[definition.ExitIndex];
-        BuildExit(world, definition, exit, cells[LevelDeriver.IndexOf(definition, definition.LockCell)]);
+        BuildExit(world, materials, definition, exit, cells[LevelDeriver.IndexOf(definition, definition.LockCell)]);
         root.AddComponent<Level>(level =>
         {
             level.Cells = cells;
@@ -92,7 +92,7 @@ public static class GameTemplates
         return root;
     }
 
-    private static void BuildExit(World world, LevelDefinition definition, EndingCell exit, Cell lockCell) =>
+    private static void BuildExit(World world, GameMaterials materials, LevelDefinition definition, EndingCell exit, Cell lockCell) =>
         EndingBuilder.Build(exit, lockCell, definition.Door,
             new ExitPoints(definition.Helicopter, definition.EndRunPos, definition.JumpPos, definition.EnemyEndPos, definition.CamPos));
 
