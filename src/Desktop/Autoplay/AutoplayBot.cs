@@ -1,0 +1,298 @@
+using System.Numerics;
+using Cellblock.Engine;
+using Cellblock.Engine.Input;
+using Cellblock.Engine.UI;
+using Cellblock.Game.Core;
+using Cellblock.Game.Hud;
+using Cellblock.Game.Player;
+
+namespace Cellblock.Desktop.Autoplay;
+
+/// <summary>
+/// Plays the game like a person, through the engine's input only: it taps the title, books turns with the arrow
+/// keys toward the nearest coin (by route over the cell graph, away from guard groups) and, once the exit is
+/// open, toward the exit; it takes the retry offer and continues after the end screen. It reads the game's state
+/// to decide but never calls a game action. Main thread only: it thinks at the end of each frame and its input is
+/// fed at the start of the next.
+/// </summary>
+public sealed class AutoplayBot : IDisposable
+{
+    // Frames to leave the game after a tap before judging the screen again (the countdown, a level load).
+    private const int TapSettleFrames = 20;
+    private const int KeySettleFrames = 3;
+    private const float ReverseMargin = 1.5f;
+
+    private static readonly string[] RetryButtons = ["Retry button"];
+    private static readonly string[] EndButtons = ["Continue button", "Restart button", "TapToContinue"];
+    private static readonly string[] TitleButtons = ["Tap area"];
+
+    private readonly World _world;
+    private readonly ScriptedInput _input;
+    private readonly List<AutoplayLevelRecord> _levels = [];
+    private UIController? _ui;
+    private int _wait;
+    private Level? _level;
+    private float _startedAt = float.NaN;
+    private int _lastLives;
+    private int _livesLost;
+    private int _retries;
+    private bool _recorded;
+    private Cell? _reversedAt;
+
+    private AutoplayBot(World world)
+    {
+        _world = world;
+        _input = new ScriptedInput(world);
+        world.FrameEnded += Think;
+    }
+
+    /// <summary>The levels finished so far (won or lost), in play order.</summary>
+    public IReadOnlyList<AutoplayLevelRecord> Levels => _levels;
+
+    /// <summary>Turns bots for the world's game on; the host calls it for --autoplay before stepping.</summary>
+    public static AutoplayBot Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return new AutoplayBot(world);
+    }
+
+    public void Dispose()
+    {
+        _world.FrameEnded -= Think;
+        _input.Dispose();
+    }
+
+    private void Think()
+    {
+        if (_ui is null || _ui.IsDestroyed)
+        {
+            _ui = _world.FindFirst<UIController>();
+        }
+
+        if (GameController.InstanceOrNull is not { } controller || _ui is not { } ui || controller.CurrentLevel is not { } level)
+        {
+            return;
+        }
+
+        Track(controller, level);
+        if (_wait > 0)
+        {
+            _wait--;
+            return;
+        }
+
+        if (!_input.IsIdle)
+        {
+            return;
+        }
+
+        switch (ui.CurrentScreen)
+        {
+            case UIController.ScreenType.Title:
+                Tap(ui.TitleScreen, TitleButtons);
+                break;
+            case UIController.ScreenType.End when controller.IsLevelPlaying:
+                if (ui.RetryScreen is { ActiveInHierarchy: true })
+                {
+                    _retries++;
+                    Tap(ui.RetryScreen, RetryButtons);
+                }
+
+                break;
+            case UIController.ScreenType.End:
+                Record(controller, level);
+                Tap(ui.EndScreen, EndButtons);
+                break;
+            case UIController.ScreenType.Game when controller.IsLevelPlaying:
+                Steer(controller.Player, level);
+                break;
+        }
+    }
+
+    // Follows the level load: a new level starts a new record; lives lost are counted as they go.
+    private void Track(GameController controller, Level level)
+    {
+        if (level != _level)
+        {
+            _level = level;
+            _startedAt = float.NaN;
+            _livesLost = 0;
+            _retries = 0;
+            _recorded = false;
+            _reversedAt = null;
+            _lastLives = controller.RemainingLifes;
+        }
+
+        if (controller.IsLevelPlaying && float.IsNaN(_startedAt))
+        {
+            _startedAt = _world.Time.Time;
+            _lastLives = controller.RemainingLifes;
+        }
+
+        var lives = controller.RemainingLifes;
+        if (lives < _lastLives)
+        {
+            _livesLost += _lastLives - lives;
+        }
+
+        _lastLives = lives;
+    }
+
+    private void Record(GameController controller, Level level)
+    {
+        if (_recorded)
+        {
+            return;
+        }
+
+        _recorded = true;
+        var played = controller.PlayedLevels.Count > 0 ? controller.PlayedLevels[^1] : null;
+        var won = played?.Won ?? false;
+        var seconds = float.IsNaN(_startedAt) ? 0f : _world.Time.Time - _startedAt;
+        _levels.Add(new AutoplayLevelRecord(
+            played?.LevelIndex ?? 0,
+            played?.LevelName ?? level.GameObject.Name,
+            won ? "won" : "lost",
+            level.CollectiblesAmount,
+            _livesLost,
+            _retries,
+            Math.Round(seconds, 2)));
+    }
+
+    // Taps the first active button of the preferred names under the screen, or the screen's centre.
+    private void Tap(GameObject? screen, string[] preferred)
+    {
+        var point = new Vector2(_world.Input.ScreenWidth / 2f, _world.Input.ScreenHeight / 2f);
+        if (screen is not null)
+        {
+            var buttons = screen.GetComponentsInChildren<Button>().Where(b => b.IsInteractableInHierarchy()).ToList();
+            var pick = preferred.Select(name => buttons.Find(b => b.GameObject.Name == name)).FirstOrDefault(b => b is not null);
+            if (pick?.GetComponent<RectTransform>() is { } rect)
+            {
+                point = rect.GetScreenRect().Center;
+            }
+        }
+
+        _input.Tap(point, 2);
+        _wait = TapSettleFrames;
+    }
+
+    private void Steer(PlayerController player, Level level)
+    {
+        if (player.IsCaught || player.IsInHelicopter || player.IsTurning || player.CurrentCell is not { } current)
+        {
+            return;
+        }
+
+        var danger = RoutePlanner.DangerMap(level);
+        Func<Cell, bool> isGoal = level.CanFinishLevel ? c => c == level.OutCell : CoinCells(level).Contains;
+        var previous = player.PreviousCell;
+        var heading = Heading(player, previous, current);
+
+        if (player.IsStopped)
+        {
+            var fromHere = RoutePlanner.Find(current, null, isGoal, danger);
+            PressToward(player, heading, current, fromHere?.Cells.Count > 1 ? fromHere.Cells[1] : previous, stopped: true);
+            return;
+        }
+
+        var ahead = RoutePlanner.Find(current, previous, isGoal, danger);
+        if (previous is not null && _reversedAt != current)
+        {
+            var behind = RoutePlanner.Find(previous, current, isGoal, danger);
+            if (behind is not null && (ahead is null || behind.Cost + ReverseMargin < ahead.Cost))
+            {
+                _reversedAt = previous;
+                Press(Key.Down);
+                return;
+            }
+        }
+
+        if (ahead is null || ahead.Cells.Count < 2 || current is not Waypoint)
+        {
+            return;
+        }
+
+        PressToward(player, heading, current, ahead.Cells[1], stopped: false);
+    }
+
+    // Books the side of the next step, relative to his heading at the junction he is running into or stands on.
+    private void PressToward(PlayerController player, Vector3 heading, Cell at, Cell? next, bool stopped)
+    {
+        if (next is null)
+        {
+            return;
+        }
+
+        var step = next.Transform.Position - at.Transform.Position;
+        step.Y = 0f;
+        if (step.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        step = Vector3.Normalize(step);
+        var right = new Vector3(heading.Z, 0f, -heading.X);
+        var wanted = Vector3.Dot(step, right) > 0.5f ? NextDirection.Right
+            : Vector3.Dot(step, -right) > 0.5f ? NextDirection.Left
+            : NextDirection.Forward;
+        if (Vector3.Dot(step, heading) < -0.5f)
+        {
+            if (stopped)
+            {
+                Press(Key.Down);
+            }
+
+            return;
+        }
+
+        if (wanted == player.BookedDirection && !stopped)
+        {
+            return;
+        }
+
+        Press(wanted switch
+        {
+            NextDirection.Right => Key.Right,
+            NextDirection.Left => Key.Left,
+            _ => stopped ? Key.Down : Key.Up,
+        });
+    }
+
+    private void Press(Key key)
+    {
+        _input.Press(key);
+        _wait = KeySettleFrames;
+    }
+
+    private static Vector3 Heading(PlayerController player, Cell? previous, Cell current)
+    {
+        if (previous is not null)
+        {
+            var along = current.Transform.Position - previous.Transform.Position;
+            along.Y = 0f;
+            if (along.LengthSquared() > 1e-6f)
+            {
+                return Vector3.Normalize(along);
+            }
+        }
+
+        var forward = player.VisualRoot.Forward;
+        forward.Y = 0f;
+        return forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+    }
+
+    private static HashSet<Cell> CoinCells(Level level)
+    {
+        var cells = new HashSet<Cell>();
+        foreach (var coin in level.RemainingCollectibles)
+        {
+            if (!coin.IsDestroyed && level.GetCellAtPosition(coin.Transform.Position) is { } cell)
+            {
+                cells.Add(cell);
+            }
+        }
+
+        return cells;
+    }
+}
