@@ -62,6 +62,7 @@ public static class EndingBuilder
         exit.Helicopter = helicopter;
         exit.HelicopterAnim = anim;
         exit.HelicopterSignal = signalRenderer;
+        exit.HelicopterSignalColor = EndingVisuals.SignalColor;
         exit.EnemyEndPos = Marker("EnemyEndPos", points.EnemyEndPos, exit.Transform);
         exit.CamPos = Marker("CamPos", points.CamPos, exit.Transform);
         exit.JumpPos = Marker("JumpPos", points.JumpPos, helicopterObject);

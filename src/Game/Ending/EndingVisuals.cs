@@ -59,7 +59,7 @@ public static class EndingVisuals
     /// <summary>A glowing ring hovering over the helicopter; its material's colour is faded in by the exit.</summary>
     public static MeshRenderer BuildSignal(Transform signal)
     {
-        var material = new Material("HelicopterSignal", SignalColor.WithAlpha(0f)) { Emission = SignalColor, Unlit = true };
+        var material = new Material("HelicopterSignal", SignalColor.WithAlpha(0f)) { Unlit = true };
         var ring = Part(signal, "Ring", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(3f, 0.05f, 3f), material);
         Part(signal, "Beam", PrimitiveShape.Cylinder, new Vector3(0f, 3f, 0f), new Vector3(0.25f, 3f, 0.25f), material);
         return ring;
