@@ -91,6 +91,12 @@ public sealed class GameController : Component
     {
         if (CurrentLevel is not null)
         {
+            // The escape seats the prisoner in the level's helicopter; he belongs to the scene and must outlive the level.
+            if (Player.Transform.IsChildOf(CurrentLevel.Transform))
+            {
+                Player.Transform.SetParent(null);
+            }
+
             CurrentLevel.GameObject.Destroy();
             CurrentLevel = null;
         }
