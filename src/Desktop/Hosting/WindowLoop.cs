@@ -1,3 +1,4 @@
+using Cellblock.Kit.Analytics.Providers;
 using System.Diagnostics;
 using Cellblock.Desktop.Console;
 using Cellblock.Desktop.Rendering;
@@ -58,6 +59,7 @@ internal sealed class WindowLoop : IDisposable
         // Host-owned overlays on top of whatever scene was built: the pause screen and the debug console.
         world.Create("Pause Overlay").AddComponent<PauseOverlay>();
         var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
+        console.AddPage("Analytics", static () => AnalyticsProvidersView.Describe(8).Split('\n'));
         var input = new WindowInput(world, console);
 
         var frameStats = new FrameStats();

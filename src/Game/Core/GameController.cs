@@ -91,8 +91,8 @@ public sealed class GameController : Component
     {
         if (CurrentLevel is not null)
         {
-            // The prisoner may still sit in the level's helicopter; he outlives the level.
-            if (Player is not null && Player.Transform.Parent is not null)
+            // The escape seats the prisoner in the level's helicopter; he belongs to the scene and must outlive the level.
+            if (Player.Transform.IsChildOf(CurrentLevel.Transform))
             {
                 Player.Transform.SetParent(null);
             }

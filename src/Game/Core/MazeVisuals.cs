@@ -43,15 +43,15 @@ public static class MazeVisuals
     }
 
     public static void BuildCoin(World world, GameMaterials materials, Transform visualRoot) =>
-        Shape(world, materials, visualRoot, "Coin", PrimitiveShape.Cylinder, new Vector3(0f, 1f, 0f), new Vector3(0.6f, 0.08f, 0.6f), "Coin", Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f));
+        Shape(world, materials, visualRoot, "Coin", PrimitiveShape.Cylinder, new Vector3(0f, 1.1f, 0f), new Vector3(0.45f, 0.05f, 0.45f), "Coin", Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f));
 
     public static void BuildBuff(World world, GameMaterials materials, Transform visualRoot, bool shield) =>
         Shape(world, materials, visualRoot, shield ? "Shield" : "Bolt", shield ? PrimitiveShape.Sphere : PrimitiveShape.Capsule, new Vector3(0f, 1f, 0f), new Vector3(0.6f, 0.6f, 0.6f), shield ? "Shield" : "Berserk");
 
     public static void BuildArms(World world, GameMaterials materials, Transform arms)
     {
-        Shape(world, materials, arms, "Left arm", PrimitiveShape.Capsule, new Vector3(-0.35f, 1.25f, 0.45f), new Vector3(0.14f, 0.35f, 0.14f), "Skin", MathX.Euler(70f, 0f, 0f));
-        Shape(world, materials, arms, "Right arm", PrimitiveShape.Capsule, new Vector3(0.35f, 1.25f, 0.45f), new Vector3(0.14f, 0.35f, 0.14f), "Skin", MathX.Euler(70f, 0f, 0f));
+        Shape(world, materials, arms, "Left arm", PrimitiveShape.Capsule, new Vector3(-0.32f, 1.2f, 0.8f), new Vector3(0.1f, 0.25f, 0.1f), "Skin", MathX.Euler(60f, 0f, 0f));
+        Shape(world, materials, arms, "Right arm", PrimitiveShape.Capsule, new Vector3(0.32f, 1.2f, 0.8f), new Vector3(0.1f, 0.25f, 0.1f), "Skin", MathX.Euler(60f, 0f, 0f));
     }
 
     public static void BuildBody(World world, GameMaterials materials, Transform body)

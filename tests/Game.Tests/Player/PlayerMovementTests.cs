@@ -197,6 +197,14 @@ public sealed class PlayerMovementTests
         Assert.False(game.Controller.IsLevelPlaying);
         Assert.Equal(true, game.Controller.PlayedLevels[^1].Won);
         Assert.Equal(1, game.Controller.CurrentLevelIndex);
+
+        GameFixture.Ui.OnContinueButtonClicked();
+        game.Host.RunFrames(2);
+
+        Assert.False(game.Player.IsDestroyed);
+        Assert.Null(game.Player.Transform.Parent);
+        Assert.False(game.Player.IsInHelicopter);
+        Assert.Same(game.Level, game.Player.CurrentCell.GetComponentInParent<Level>());
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
