@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Cellblock.Desktop.Autoplay;
 using Cellblock.Desktop.Screens;
 using Cellblock.Game.Core;
 
@@ -11,21 +12,34 @@ internal static class GameComposition
     {
         var controller = GameScene.Build(context.World, context.Options.Level ?? 0);
         context.World.Create("Settings Panel").AddComponent<SettingsPanel>();
-        context.World.Quitting += () => Report(controller, context.Report);
+        var bot = context.Options.Autoplay ? AutoplayBot.Attach(context.World) : null;
+        context.World.Quitting += () => Report(controller, bot, context.Report);
     }
 
-    private static void Report(GameController controller, RunReport report)
+    private static void Report(GameController controller, AutoplayBot? bot, RunReport report)
     {
-        foreach (var level in controller.PlayedLevels)
+        for (var i = 0; i < controller.PlayedLevels.Count; i++)
         {
-            report.Levels.Add(new JsonObject
+            var level = controller.PlayedLevels[i];
+            var entry = new JsonObject
             {
                 ["level"] = level.LevelIndex,
                 ["name"] = level.LevelName,
                 ["outcome"] = level.Won switch { true => "won", false => "lost", null => "unfinished" },
                 ["cellsReached"] = level.CellsReached,
                 ["timePlayed"] = Math.Round(level.TimePlayed, 2),
-            });
+            };
+
+            // The bot finishes the level loads in order, so its i-th record is the i-th load's.
+            if (bot is not null && i < bot.Levels.Count)
+            {
+                var played = bot.Levels[i];
+                entry["coins"] = played.Coins;
+                entry["livesLost"] = played.LivesLost;
+                entry["retriesUsed"] = played.RetriesUsed;
+            }
+
+            report.Levels.Add(entry);
         }
     }
 }
