@@ -14,13 +14,15 @@ public static class PickupVisuals
     public static readonly Color LightningColor = Color.Rgb(200, 235, 255);
 
     private const float Height = 1f;
+    private const float CoinHeight = 1.1f;
 
-    /// <summary>A gold disc standing on its edge, with a darker rim, at eye-catching height.</summary>
+    /// <summary>A small gold disc standing on its edge, with a darker face, a little above eye-catching height.</summary>
     public static void BuildCoin(Transform visualRoot)
     {
         var upright = MathX.Euler(90f, 0f, 0f);
-        Part(visualRoot, "Coin", PrimitiveShape.Cylinder, new Vector3(0f, Height, 0f), new Vector3(0.7f, 0.08f, 0.7f), Glowing("Coin", CoinColor, 0.25f), upright);
-        Part(visualRoot, "Coin face", PrimitiveShape.Cylinder, new Vector3(0f, Height, 0f), new Vector3(0.5f, 0.1f, 0.5f), Glowing("CoinFace", Color.Rgb(230, 160, 20), 0.1f), upright);
+        var at = new Vector3(0f, CoinHeight, 0f);
+        Part(visualRoot, "Coin", PrimitiveShape.Cylinder, at, new Vector3(0.5f, 0.06f, 0.5f), Glowing("Coin", CoinColor, 0.25f), upright);
+        Part(visualRoot, "Coin face", PrimitiveShape.Cylinder, at, new Vector3(0.36f, 0.07f, 0.36f), Glowing("CoinFace", Color.Rgb(230, 160, 20), 0.1f), upright);
     }
 
     /// <summary>Plates of shrinking width stacked downward, ending in a point: a shield's outline, with a boss in front.</summary>
