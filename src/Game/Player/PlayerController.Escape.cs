@@ -1,4 +1,5 @@
 using Cellblock.Engine.Tweens;
+using Cellblock.Game.Camera;
 using Cellblock.Game.Core;
 using Cellblock.Game.Ending;
 
@@ -79,9 +80,20 @@ public sealed partial class PlayerController
             Rig.Transform.MoveTo(exit.CamPos.Position, CameraTravel).SetEase(Ease.InOutCubic).SetUpdate(true);
         }
 
-        Rig.SetCameraPreset(GameController.Instance.HelicopterPreset, HelicopterPresetMultiplier, Ease.InOutQuad, true);
+        Rig.SetCameraPreset(InExitFrame(GameController.Instance.HelicopterPreset, exit), HelicopterPresetMultiplier, Ease.InOutQuad, true);
         World.Tweens.DelayedCall(GoAwayDelay, level.StartEndingAnimation, ignoreTimeScale: true).SetLink(level.GameObject);
         World.Tweens.DelayedCall(EndDelay, () => level.EndLevel(true), ignoreTimeScale: true).SetLink(level.GameObject);
+    }
+
+    // Exits face any of the four ways, so the wide shot's yaw is read in the exit's frame (0 = looking out of the
+    // maze, toward the helicopter) rather than as a world heading.
+    private static CameraRig.CameraPreset InExitFrame(CameraRig.CameraPreset preset, EndingCell exit)
+    {
+        var frame = exit.CamPos ?? exit.Transform;
+        var yaw = MathX.ToEuler(frame.Rotation).Y;
+        var horizontal = preset.HorizontalRotation;
+        preset.HorizontalRotation = new CameraMovementFloat(horizontal.Value + yaw, horizontal.Duration);
+        return preset;
     }
 
     private void ShowFullBody()

@@ -67,4 +67,24 @@ public sealed class EscapeTests
         Assert.False(game.Player.IsInHelicopter);
         Assert.Equal(game.Player.CurrentCell.Transform.Position, game.Player.Transform.Position);
     }
+
+    [Fact]
+    public void The_wide_shot_looks_out_of_the_maze_toward_the_helicopter()
+    {
+        var game = GameFixture.Start(LineLevels.Line(10));
+        var exit = game.Level.OutCell;
+        game.Level.OnCollectedAllCollectibles();
+        game.BeginAt(1, 8);
+        game.Host.RunUntil(() => game.Player.IsInHelicopter, 900);
+        var helicopter = exit.Helicopter!.Transform.Position;
+
+        game.Host.Advance(3.1);
+        var camera = GameFixture.Rig.Camera;
+        var look = camera.Forward with { Y = 0f };
+        var toHelicopter = (helicopter - camera.Position) with { Y = 0f };
+
+        // The exit of a line level opens toward −z, out of the maze.
+        Assert.True(Vector3.Dot(Vector3.Normalize(look), -Vector3.UnitZ) > 0.8f, $"camera looks along {look}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(look), Vector3.Normalize(toHelicopter)) > 0.8f, $"helicopter seen at {toHelicopter}");
+    }
 }
