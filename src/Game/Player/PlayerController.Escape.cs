@@ -85,12 +85,22 @@ public sealed partial class PlayerController
         World.Tweens.DelayedCall(EndDelay, () => level.EndLevel(true), ignoreTimeScale: true).SetLink(level.GameObject);
     }
 
-    // Exits face any of the four ways, so the wide shot's yaw is read in the exit's frame (0 = looking out of the
-    // maze, toward the helicopter) rather than as a world heading.
+    // Exits face any of the four ways, so the wide shot's yaw is read in the shot's own frame (0 = from the camera
+    // point toward the helicopter) rather than as a world heading.
     private static CameraRig.CameraPreset InExitFrame(CameraRig.CameraPreset preset, EndingCell exit)
     {
         var frame = exit.CamPos ?? exit.Transform;
         var yaw = MathX.ToEuler(frame.Rotation).Y;
+        if (exit.Helicopter is not null)
+        {
+            var toHelicopter = exit.Helicopter.Transform.Position - frame.Position;
+            toHelicopter.Y = 0f;
+            if (toHelicopter.LengthSquared() > 1e-6f)
+            {
+                yaw = MathX.ToEuler(MathX.LookRotation(toHelicopter, Vector3.UnitY)).Y;
+            }
+        }
+
         var horizontal = preset.HorizontalRotation;
         preset.HorizontalRotation = new CameraMovementFloat(horizontal.Value + yaw, horizontal.Duration);
         return preset;

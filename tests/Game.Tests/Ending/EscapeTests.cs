@@ -69,7 +69,7 @@ public sealed class EscapeTests
     }
 
     [Fact]
-    public void The_wide_shot_looks_out_of_the_maze_toward_the_helicopter()
+    public void The_wide_shot_looks_out_of_the_maze_at_the_helicopter()
     {
         var game = GameFixture.Start(LineLevels.Line(10));
         var exit = game.Level.OutCell;
@@ -85,6 +85,6 @@ public sealed class EscapeTests
 
         // The exit of a line level opens toward −z, out of the maze.
         Assert.True(Vector3.Dot(Vector3.Normalize(look), -Vector3.UnitZ) > 0.8f, $"camera looks along {look}");
-        Assert.True(Vector3.Dot(Vector3.Normalize(look), Vector3.Normalize(toHelicopter)) > 0.8f, $"helicopter seen at {toHelicopter}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(look), Vector3.Normalize(toHelicopter)) > 0.95f, $"helicopter seen at {toHelicopter}");
     }
 }
