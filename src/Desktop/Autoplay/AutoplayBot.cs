@@ -213,6 +213,18 @@ public sealed class AutoplayBot : IDisposable
             return;
         }
 
+        // A closed cell stops him whatever is booked, and a stopped prisoner only turns on a change of booking:
+        // run into it with nothing booked and turn from there.
+        if (current.IsLock)
+        {
+            if (player.BookedDirection != NextDirection.Forward)
+            {
+                Press(Key.Up);
+            }
+
+            return;
+        }
+
         PressToward(player, heading, current, ahead.Cells[1], stopped: false);
     }
 
@@ -246,8 +258,14 @@ public sealed class AutoplayBot : IDisposable
             return;
         }
 
-        if (wanted == player.BookedDirection && !stopped)
+        if (wanted == player.BookedDirection)
         {
+            // A booking already set is not taken again, and standing still only a change of booking sets him off.
+            if (stopped)
+            {
+                UnbookThenTurn(at, heading, right, wanted);
+            }
+
             return;
         }
 
@@ -255,8 +273,30 @@ public sealed class AutoplayBot : IDisposable
         {
             NextDirection.Right => Key.Right,
             NextDirection.Left => Key.Left,
-            _ => stopped ? Key.Down : Key.Up,
+            _ => Key.Up,
         });
+    }
+
+    // Books a way that is walled off (so he stays put) to make the wanted booking a change; with no such way, reverses.
+    private void UnbookThenTurn(Cell at, Vector3 heading, Vector3 right, NextDirection wanted)
+    {
+        bool Open(Vector3 direction) => at.GetNextWaypoint(direction) is not null;
+        if (wanted != NextDirection.Forward && !Open(heading))
+        {
+            Press(Key.Up);
+        }
+        else if (wanted != NextDirection.Left && !Open(-right))
+        {
+            Press(Key.Left);
+        }
+        else if (wanted != NextDirection.Right && !Open(right))
+        {
+            Press(Key.Right);
+        }
+        else
+        {
+            Press(Key.Down);
+        }
     }
 
     private void Press(Key key)

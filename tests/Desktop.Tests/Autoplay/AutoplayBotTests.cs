@@ -1,4 +1,6 @@
 using Cellblock.Engine.Input;
+using Cellblock.Game.Hud;
+using Cellblock.Game.Player;
 
 namespace Cellblock.Desktop.Tests.Autoplay;
 
@@ -75,6 +77,40 @@ public sealed class AutoplayBotTests
         var caught = session.Bot.Levels.First(l => l.LivesLost > 0);
         Assert.Equal(1, caught.RetriesUsed);
         Assert.Empty(session.Host.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(NextDirection.Left)]
+    [InlineData(NextDirection.Right)]
+    public void Stopped_on_the_lock_cell_with_a_turn_already_booked_the_bot_gets_him_running_again(NextDirection booked)
+    {
+        // Coins only on the side the turn is booked to, so the bot wants exactly the booked turn.
+        using var session = AutoplaySession.OfLevels(7, null, attach: false, string.Format(Yard, 0));
+        var player = session.Controller.Player;
+        session.Host.RunFrames(1);
+        UIController.Instance.SetScreen(UIController.ScreenType.Game);
+        session.Controller.BeginCurrentLevel();
+        var level = session.Controller.CurrentLevel!;
+        var lockCell = level.OutCell.CellToLock!;
+        var above = level.GetCellAtIndex(2, 3)!;
+        var side = level.GetCellAtIndex(booked == NextDirection.Left ? 3 : 1, 2)!;
+        foreach (var coin in level.RemainingCollectibles.Where(c => level.GetCellAtPosition(c.Transform.Position) != side).ToList())
+        {
+            coin.GameObject.Destroy();
+        }
+
+        // Coming down the middle column onto the closed cell, the side booked while running.
+        player.Init(level, above);
+        player.MoveTowardCell(lockCell);
+        player.ChangeDirection(booked);
+        session.Host.RunUntil(() => player.IsStopped, 120);
+        Assert.Same(lockCell, player.CurrentCell);
+        Assert.Equal(booked, player.BookedDirection);
+
+        session.Attach();
+        session.Host.RunUntil(() => player.CurrentCell == side, 120);
+
+        Assert.False(player.IsStopped);
     }
 
     [Fact]
