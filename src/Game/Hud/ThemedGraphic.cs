@@ -1,0 +1,20 @@
+using Cellblock.Engine.UI;
+
+namespace Cellblock.Game.Hud;
+
+/// <summary>Recolours the graphic on its object for the light or the dark display variant, so text keeps its contrast.</summary>
+public sealed class ThemedGraphic : Component
+{
+    public Color LightColor = Color.White;
+    public Color DarkColor = Color.Black;
+
+    public void Apply(bool isDark)
+    {
+        if (GetComponent<Graphic>() is { } graphic)
+        {
+            // Keep the alpha a tween may be driving; only the hue belongs to the theme.
+            var c = isDark ? DarkColor : LightColor;
+            graphic.Color = c.WithAlpha(graphic.Color.A);
+        }
+    }
+}
