@@ -70,14 +70,18 @@ public sealed class DecorRecipe
                 {
                     var piece = pieces[k];
                     var scale = piece.Scale * size;
+                    var offset = piece.Position * size;
                     if (stretch[k])
                     {
-                        scale.X = piece.Scale.X * tangent.Length();
+                        // Spans the gap to the next item: as long as the gap, centred in it.
+                        var gap = tangent.Length();
+                        scale.X = piece.Scale.X * gap;
+                        offset = piece.Position + new Vector3(gap / 2f, 0f, 0f);
                     }
 
                     target.Add(piece with
                     {
-                        Position = origin + here + Vector3.Transform(piece.Position * size, turn),
+                        Position = origin + here + Vector3.Transform(offset, turn),
                         Rotation = turn * piece.Rotation,
                         Scale = scale,
                     });

@@ -89,7 +89,7 @@ public sealed record ThemeFile
         /// <summary>Euler degrees (x, y, z).</summary>
         public float[] Rotation { get; init; } = [0f, 0f, 0f];
 
-        /// <summary>In a ring: the x scale is multiplied by the distance to the next item, for rails and walls between posts.</summary>
+        /// <summary>In a ring: spans the gap to the next item (x scale times the gap, centred in it), for rails and walls.</summary>
         public bool StretchToNext { get; init; }
     }
 

@@ -1,0 +1,13 @@
+namespace Cellblock.Game.Core;
+
+/// <summary>The desktop host's entry point: builds the game scene from the world's content.</summary>
+public static class GameScene
+{
+    /// <summary>
+    /// Loads content/scene.json and every level file (each validated; a bad file throws
+    /// <see cref="LevelFormatException"/> naming file, row, column and reason) and creates the scene in
+    /// <paramref name="world"/>. The first level loads at the world's first frame.
+    /// </summary>
+    public static GameController Build(World world) =>
+        SceneBuilder.Build(world, SceneSettings.Load(world.Content), LevelCatalog.Load(world.Content));
+}
