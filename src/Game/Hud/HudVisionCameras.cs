@@ -1,6 +1,4 @@
 using Cellblock.Engine.Rendering;
-using Cellblock.Game.Camera;
-using Cellblock.Game.Core;
 
 namespace Cellblock.Game.Hud;
 
@@ -43,11 +41,11 @@ public sealed class HudVisionCameras : Component
     }
 
     private Engine.Rendering.Camera? GameCamera() =>
-        CameraRig.InstanceOrNull is { Camera: { } t } ? t.GameObject.GetComponent<Engine.Rendering.Camera>() : Engine.Rendering.Camera.MainOf(World);
+        HudScene.Rig(World) is { Camera: { } t } ? t.GameObject.GetComponent<Engine.Rendering.Camera>() : Engine.Rendering.Camera.MainOf(World);
 
     private void EnsureMinimap()
     {
-        if (MinimapCamera is { IsDestroyed: false } || GameController.InstanceOrNull?.Player is not { } player)
+        if (MinimapCamera is { IsDestroyed: false } || HudScene.Controller(World)?.Player is not { } player)
         {
             return;
         }
@@ -76,7 +74,7 @@ public sealed class HudVisionCameras : Component
 
     private void EnsureRear()
     {
-        if (RearCamera is { IsDestroyed: false } || CameraRig.InstanceOrNull?.Camera is not { } eye)
+        if (RearCamera is { IsDestroyed: false } || HudScene.Rig(World)?.Camera is not { } eye)
         {
             return;
         }

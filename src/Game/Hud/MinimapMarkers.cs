@@ -1,5 +1,4 @@
 using Cellblock.Engine.UI;
-using Cellblock.Game.Core;
 
 namespace Cellblock.Game.Hud;
 
@@ -23,7 +22,8 @@ public sealed class MinimapMarkers : Component
     protected override void LateUpdate()
     {
         VisibleCount = 0;
-        var level = GameController.InstanceOrNull?.CurrentLevel;
+        var controller = HudScene.Controller(World);
+        var level = controller?.CurrentLevel;
         var camera = MinimapCamera;
         var enemies = level?.Enemies;
         var count = enemies?.Count ?? 0;
@@ -56,7 +56,7 @@ public sealed class MinimapMarkers : Component
 
             VisibleCount++;
             dot.RectTransform!.AnchoredPosition = new Vector2(u * rect.Width / 2f, v * rect.Height / 2f);
-            var stunned = !enemy.CanCatchPlayer && GameController.Instance.IsLevelPlaying;
+            var stunned = !enemy.CanCatchPlayer && controller!.IsLevelPlaying;
             // The blink of a stunned group: alpha to 0 in 0.3 s and back, on unscaled time like the stun itself.
             var alpha = stunned ? 1f - MathX.PingPong(Time.UnscaledTime / 0.3f, 1f) : 1f;
             dot.Color = MarkerColor.WithAlpha(alpha);

@@ -3,7 +3,6 @@ using Cellblock.Engine.Input;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Tweens;
 using Cellblock.Engine.UI;
-using Cellblock.Game.Camera;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Core;
 using Cellblock.Game.Haptics;
@@ -220,7 +219,7 @@ public sealed class UIController : Component
         World.Tweens.Kill(BuffText.Transform);
         BuffText.GameObject.SetActive(false);
 
-        var controller = GameController.InstanceOrNull;
+        var controller = HudScene.Controller(World);
         var lives = controller?.Lives ?? 0;
         var remaining = controller?.RemainingLifes ?? 0;
         for (var i = 0; i < lives; i++)
@@ -256,7 +255,7 @@ public sealed class UIController : Component
 
     public void UpdateLifes()
     {
-        var remaining = GameController.InstanceOrNull?.RemainingLifes ?? 0;
+        var remaining = HudScene.Controller(World)?.RemainingLifes ?? 0;
         for (var i = 0; i < _lifeImages.Count; i++)
         {
             var shown = i < remaining;
@@ -337,7 +336,7 @@ public sealed class UIController : Component
     /// <summary>Counter "amount/goal" and the bar at amount ÷ goal; the goal is all coins when the requirement is negative.</summary>
     public void UpdateCollectibleAmount(int amount)
     {
-        var required = GameController.InstanceOrNull?.CollectibleAmountRequired ?? 0;
+        var required = HudScene.Controller(World)?.CollectibleAmountRequired ?? 0;
         var goal = required < 0 ? CurrentLevel?.MaxCollectibleAmount ?? 0 : required;
         CollectibleText.Value = $"{amount}/{goal}";
         // A goal of 0 gives NaN or infinity; the image clamps both (NaN to an empty bar).
@@ -392,7 +391,7 @@ public sealed class UIController : Component
     public void OnRepulse()
     {
         OnFXImage(ToRepulseColor, 2f, false);
-        if (CameraRig.InstanceOrNull is { Camera: { } camera })
+        if (HudScene.Rig(World) is { Camera: { } camera })
         {
             camera.ShakePosition(0.25f, 1f, 10, 90f);
         }
@@ -482,7 +481,7 @@ public sealed class UIController : Component
         var sequence = World.Tweens.Sequence();
         sequence.AppendCallback(() => ShowCountDownWord("Ready?"));
         AppendDropIn(sequence, rect);
-        sequence.AppendCallback(() => GameController.InstanceOrNull?.TriggerHaptics(HapticFeedbackType.ImpactLight));
+        sequence.AppendCallback(() => HudScene.Controller(World)?.TriggerHaptics(HapticFeedbackType.ImpactLight));
         sequence.AppendInterval(0.25f);
         sequence.AppendCallback(() => ShowCountDownWord("Go!"));
         AppendDropIn(sequence, rect);
@@ -676,7 +675,7 @@ public sealed class UIController : Component
     /// <summary>Turns every radar arrow toward its target; called each frame while the level is playing.</summary>
     public void UpdateDetectors()
     {
-        var controller = GameController.InstanceOrNull;
+        var controller = HudScene.Controller(World);
         var level = controller?.CurrentLevel;
         if (controller is null || level is null)
         {
@@ -716,8 +715,7 @@ public sealed class UIController : Component
     /// </summary>
     public void UpdateDetector(Detector detector, Vector3 target, bool fadeWdist)
     {
-        var controller = GameController.Instance;
-        var v = target - controller.Player.Transform.Position;
+        var v = target - (HudScene.Controller(World)?.Player.Transform.Position ?? Vector3.Zero);
         v.Y = 0f;
         var alpha = fadeWdist ? MathX.InverseLerp(30f, 15f, v.Length()) * 0.8f : 1f;
         detector.Image.Color = detector.Image.Color.WithAlpha(alpha);
@@ -726,7 +724,7 @@ public sealed class UIController : Component
             return;
         }
 
-        var forward = CameraRig.InstanceOrNull?.YRotation.Forward ?? Vector3.UnitZ;
+        var forward = HudScene.Rig(World)?.YRotation.Forward ?? Vector3.UnitZ;
         var angle = SignedAngle(forward, v, -Vector3.UnitY) + 180f;
         detector.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathX.Deg2Rad);
     }
@@ -763,7 +761,7 @@ public sealed class UIController : Component
 
     protected override void Update()
     {
-        if (GameController.InstanceOrNull is { IsLevelPlaying: true })
+        if (HudScene.Controller(World) is { IsLevelPlaying: true })
         {
             UpdateDetectors();
         }
@@ -779,7 +777,7 @@ public sealed class UIController : Component
         }
     }
 
-    private static Level? CurrentLevel => GameController.InstanceOrNull?.CurrentLevel;
+    private Level? CurrentLevel => HudScene.Controller(World)?.CurrentLevel;
 
     private static void DestroyChildren(Transform parent)
     {
@@ -791,7 +789,7 @@ public sealed class UIController : Component
 
     private Engine.Rendering.Camera? GameCamera()
     {
-        if (CameraRig.InstanceOrNull is { Camera: { } rigCamera } && rigCamera.GameObject.GetComponent<Engine.Rendering.Camera>() is { } camera)
+        if (HudScene.Rig(World) is { Camera: { } rigCamera } && rigCamera.GameObject.GetComponent<Engine.Rendering.Camera>() is { } camera)
         {
             return camera;
         }
@@ -885,7 +883,7 @@ public sealed class UIController : Component
             return;
         }
 
-        var controller = GameController.InstanceOrNull;
+        var controller = HudScene.Controller(World);
         if (controller is null)
         {
             return;

@@ -1,6 +1,5 @@
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Rendering;
-using Cellblock.Game.Camera;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 
@@ -58,7 +57,7 @@ public sealed class ThemeManager : Component
             SwapMaterials(theme, level);
         }
 
-        if (UIController.InstanceOrNull is { } ui)
+        if (HudScene.Ui(World) is { } ui)
         {
             ui.RVMOutline.Color = theme.RearViewMirrorOutline;
             ui.SetUITheme(!theme.KeepBasicUI);
@@ -101,7 +100,7 @@ public sealed class ThemeManager : Component
 
     private Engine.Rendering.Camera? GameCamera()
     {
-        if (CameraRig.InstanceOrNull is { Camera: { } t } && t.GameObject.GetComponent<Engine.Rendering.Camera>() is { } rigCamera)
+        if (HudScene.Rig(World) is { Camera: { } t } && t.GameObject.GetComponent<Engine.Rendering.Camera>() is { } rigCamera)
         {
             return rigCamera;
         }
