@@ -19,7 +19,6 @@ public sealed class ThemeManager : Component
     public int CurrentIndex;
 
     private readonly Dictionary<Material, Material> _selectedThemeDictionary = new(MaterialNameComparer.Instance);
-    private readonly Dictionary<string, string> _selectedNames = new(StringComparer.Ordinal);
     private GameObject? _decor;
 
     public static ThemeManager Instance => _instance ?? throw new InvalidOperationException("No theme manager in the scene.");
@@ -111,7 +110,6 @@ public sealed class ThemeManager : Component
     private void SwapMaterials(Theme theme, Level level)
     {
         _selectedThemeDictionary.Clear();
-        _selectedNames.Clear();
         var reference = ReferenceTheme;
         if (reference is null)
         {
@@ -150,14 +148,6 @@ public sealed class ThemeManager : Component
             }
         }
 
-        // Models that name their material rather than hold a renderer follow the same swap.
-        foreach (var view in level.GetComponentsInChildren<ShapeView>())
-        {
-            if (view.Enabled && _selectedNames.TryGetValue(view.MaterialName, out var name))
-            {
-                view.MaterialName = name;
-            }
-        }
     }
 
     private void AddPair(Material? from, Material? to)
@@ -168,6 +158,5 @@ public sealed class ThemeManager : Component
         }
 
         _selectedThemeDictionary[from] = to;
-        _selectedNames[from.Name] = to.Name;
     }
 }

@@ -174,6 +174,39 @@ public sealed class PlayerMovementTests
         Assert.Equal(NextDirection.Forward, game.Player.BookedDirection);
     }
 
+    [Fact]
+    public void Lock_stops_him_until_the_goal_then_the_exit_leads_to_the_helicopter_and_a_won_level()
+    {
+        var game = GameFixture.Start(TestLevels.Runway());
+        game.BeginAt(0, 3);
+        game.Player.GoBack();
+        game.Host.RunFrames(20);
+        // Heading −z, the lock cell lies to the left at the bottom corner.
+        game.Swipe(-1f, 0f);
+        game.Host.RunUntil(() => game.Player.IsStopped);
+        Assert.Same(game.CellAt(1, 2), game.Player.CurrentCell);
+
+        game.Level.OnCollectedAllCollectibles();
+        game.Host.RunFrames(30);
+        game.Swipe(1f, 0f);
+        game.Host.RunUntil(() => game.Player.IsInHelicopter, maxFrames: 2000);
+        game.Host.Advance(2.6);
+        Assert.True(game.Controller.IsLevelPlaying);
+        game.Host.Advance(0.2);
+
+        Assert.False(game.Controller.IsLevelPlaying);
+        Assert.Equal(true, game.Controller.PlayedLevels[^1].Won);
+        Assert.Equal(1, game.Controller.CurrentLevelIndex);
+
+        GameFixture.Ui.OnContinueButtonClicked();
+        game.Host.RunFrames(2);
+
+        Assert.False(game.Player.IsDestroyed);
+        Assert.Null(game.Player.Transform.Parent);
+        Assert.False(game.Player.IsInHelicopter);
+        Assert.Same(game.Level, game.Player.CurrentCell.GetComponentInParent<Level>());
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;

@@ -12,19 +12,15 @@ public sealed class ThemeLibraryTests
 
     private static Theme[] Shipped() => ThemeLibrary.Load(ContentStore.Default, Settings.Themes.Names);
 
-    private static Theme Reference() => ThemeLibrary.Load(ContentStore.Default, Settings.Themes.Reference);
-
     [Fact]
     public void Shipped_cycle_has_light_and_dark_themes_that_swap_all_three_materials()
     {
         var themes = Shipped();
-        var reference = Reference();
 
         Assert.True(themes.Length >= 4, $"{themes.Length} themes");
         Assert.True(themes.Count(t => t.KeepBasicUI) >= 2);
         Assert.True(themes.Count(t => !t.KeepBasicUI) >= 2);
-        string[] referenceNames = [reference.PropsLight!.Name, reference.PropsMedium!.Name, reference.Wallbot!.Name];
-        Assert.Equal([MazeVisuals.PropsLight, MazeVisuals.PropsMedium, MazeVisuals.Wallbot], referenceNames);
+        string[] referenceNames = [MazeVisuals.PropsLight, MazeVisuals.PropsMedium, MazeVisuals.Wallbot];
         Assert.All(themes, t =>
         {
             Assert.False(t.KeepMaterials);

@@ -50,7 +50,7 @@ public sealed class ThemeManagerTests
 
         Manager.SetTheme(theme, scene.Game.Level);
 
-        Assert.Equal([theme.PropsLight, theme.Wallbot, scene.Other], scene.Wall.Materials);
+        Assert.Equal([theme.PropsLight!, theme.Wallbot!, scene.Other], scene.Wall.Materials);
         Assert.Equal(theme.PropsMedium, scene.Floor.Material);
         AssertLook(scene, theme);
     }
@@ -93,7 +93,7 @@ public sealed class ThemeManagerTests
 
         Manager.SetTheme(scene.Themes[2], scene.Game.Level);
 
-        Assert.Equal([scene.Themes[0].PropsLight, scene.Themes[0].Wallbot, scene.Other], scene.Wall.Materials);
+        Assert.Equal([scene.Themes[0].PropsLight!, scene.Themes[0].Wallbot!, scene.Other], scene.Wall.Materials);
         AssertLook(scene, scene.Themes[2]);
     }
 
@@ -101,16 +101,15 @@ public sealed class ThemeManagerTests
     public void Console_SetTheme_on_the_shipped_themes_changes_all_but_the_maze_materials()
     {
         var game = GameFixture.Start(TestLevels.Runway());
-        CameraRigCamera().GameObject.AddComponent<RenderCamera>();
         var stored = Manager.Themes[0];
         var other = Manager.Themes.First(t => t.KeepBasicUI != stored.KeepBasicUI && !t.KeepMaterials);
         var otherIndex = Array.IndexOf(Manager.Themes, other);
-        Assert.Contains(game.Level.GetComponentsInChildren<ShapeView>(), v => v.MaterialName == stored.Wallbot!.Name);
+        Assert.Contains(MaterialNames(game), n => n == stored.Wallbot!.Name);
 
         var reply = game.World.Console.Execute($"SetTheme {otherIndex}");
         game.Host.RunFrames(1);
 
-        var names = game.Level.GetComponentsInChildren<ShapeView>().Select(v => v.MaterialName).ToHashSet();
+        var names = MaterialNames(game);
         Assert.Contains(stored.Wallbot!.Name, names);
         Assert.Contains(stored.PropsMedium!.Name, names);
         Assert.DoesNotContain(other.Wallbot!.Name, names);
@@ -126,6 +125,9 @@ public sealed class ThemeManagerTests
         Assert.Equal(0, game.Controller.CurrentThemeIndex);
         Assert.NotNull(reply);
     }
+
+    private static HashSet<string> MaterialNames(GameFixture game) =>
+        game.Level.GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.Materials).Select(m => m.Name).ToHashSet();
 
     private static Transform CameraRigCamera() => Cellblock.Game.Camera.CameraRig.Instance.Camera;
 
@@ -158,7 +160,7 @@ public sealed class ThemeManagerTests
         Manager.ReferenceTheme = reference;
         Manager.Themes = themes;
 
-        var camera = CameraRigCamera().GameObject.AddComponent<RenderCamera>();
+        var camera = CameraRigCamera().GameObject.GetComponent<RenderCamera>()!;
         // Copies, as a level template would hold: the swap goes by the reference materials' names.
         var other = new Material("Rope", Color.Red);
         var wall = world.Create("Wall", game.Level.Transform).AddComponent<MeshRenderer>();
