@@ -13,12 +13,12 @@ namespace Cellblock.Game.Hud;
 internal sealed class HudLayout
 {
     public const float LifeSpacing = 84f;
-    public const float SunAlpha = 0.6f;
+    public const float SunAlpha = 0.85f;
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
     // Light (basic) and dark variants of panels and their text.
-    private static readonly Color PanelLight = Color.FromHex("#ffffffeb");
-    private static readonly Color PanelDark = Color.FromHex("#151b26e6");
+    private static readonly Color PanelLight = Color.FromHex("#fffffff5");
+    private static readonly Color PanelDark = Color.FromHex("#151b26f0");
     private static readonly Color TextLight = Color.FromHex("#1f2937");
     private static readonly Color TextDark = Color.FromHex("#f3f4f6");
     private static readonly Color SubtleLight = Color.FromHex("#5b6472");
@@ -334,7 +334,7 @@ internal sealed class HudLayout
         hint.OutlineColor = Ink;
 
         var sun = Node(victory, "Sun", Center, new Vector2(0f, 330f), new Vector2(940f, 940f));
-        _ui.Sun = Img(sun, ImageShape.Sun, Gold.WithAlpha(SunAlpha));
+        _ui.Sun = Img(sun, ImageShape.Sun, Color.FromHex("#ffd84f").WithAlpha(SunAlpha));
 
         var confetti = Stretch(victory, "FXConfetti");
         _ui.FXConfetti = confetti.GameObject.AddComponent<UiConfetti>();
@@ -411,17 +411,18 @@ internal sealed class HudLayout
         rim.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RectOutline;
-            i.Thickness = 90f;
-            i.Color = Color.FromHex("#9b0d0d").WithAlpha(0.45f);
+            i.Thickness = 80f;
+            i.Color = Color.FromHex("#9b0d0d").WithAlpha(0.35f);
             i.RaycastTarget = false;
         });
+        // Splashes hug the corners and edges, half off the screen, so the display stays readable through them.
         (Vector2 Anchor, Vector2 Offset, float Size, float Turn)[] splats =
         [
-            (new Vector2(0f, 1f), new Vector2(90f, -120f), 460f, 20f),
-            (new Vector2(1f, 1f), new Vector2(-60f, -260f), 380f, -35f),
-            (new Vector2(0f, 0f), new Vector2(40f, 300f), 420f, 140f),
-            (new Vector2(1f, 0f), new Vector2(-120f, 110f), 520f, 200f),
-            (new Vector2(0.5f, 1f), new Vector2(160f, -30f), 260f, 75f),
+            (new Vector2(0f, 1f), new Vector2(20f, -330f), 300f, 20f),
+            (new Vector2(1f, 1f), new Vector2(-10f, -420f), 260f, -35f),
+            (new Vector2(0f, 0f), new Vector2(10f, 520f), 280f, 140f),
+            (new Vector2(1f, 0f), new Vector2(-30f, 420f), 320f, 200f),
+            (new Vector2(1f, 0.5f), new Vector2(-10f, 40f), 180f, 75f),
         ];
         foreach (var (anchor, offset, size, turn) in splats)
         {
@@ -434,13 +435,13 @@ internal sealed class HudLayout
             splat.AddComponent<Image>(i =>
             {
                 i.Shape = ImageShape.Splat;
-                i.Color = Color.FromHex("#8a0b0b").WithAlpha(0.85f);
+                i.Color = Color.FromHex("#8a0b0b").WithAlpha(0.7f);
                 i.RaycastTarget = false;
             });
         }
 
         // Dries off over the three seconds it lives.
-        world.Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 1.4f).SetDelay(1.4f).SetEase(Ease.InQuad).SetLink(go);
+        world.Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 2.2f).SetDelay(0.6f).SetEase(Ease.InQuad).SetLink(go);
         return go;
     }
 

@@ -12,9 +12,7 @@ public sealed class ThemedGraphic : Component
     {
         if (GetComponent<Graphic>() is { } graphic)
         {
-            // Keep the alpha a tween may be driving; only the hue belongs to the theme.
-            var c = isDark ? DarkColor : LightColor;
-            graphic.Color = c.WithAlpha(graphic.Color.A);
+            graphic.Color = isDark ? DarkColor : LightColor;
         }
     }
 }
