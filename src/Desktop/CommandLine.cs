@@ -10,7 +10,7 @@ internal sealed record CommandLine
 
     public const string Usage =
         "usage: Cellblock.Desktop [--headless] [--frames N] [--seed N] [--autoplay] [--level N] [--data-dir DIR] " +
-        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--help]";
+        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--demo] [--help]";
 
     public const string OptionsHelp = """
         options:
@@ -24,10 +24,14 @@ internal sealed record CommandLine
           --screenshot FRAME:FILE  save a PNG of that frame (repeatable; window mode)
           --report FILE            write a JSON summary: frames, frame-time figures, level outcomes
           --width W --height H     window size (default 540x960)
+          --demo                   show the renderer's demo scene instead of the game
           --help                   show this text
         """;
 
     public bool Help { get; init; }
+
+    /// <summary>Shows the renderer's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
 
     public bool Headless { get; init; }
 
@@ -75,6 +79,7 @@ internal sealed record CommandLine
                 "--help" or "-h" => result with { Help = true },
                 "--headless" => result with { Headless = true },
                 "--autoplay" => result with { Autoplay = true },
+                "--demo" => result with { Demo = true },
                 "--frames" => result with { Frames = Integer(option, Value(), min: 1) },
                 "--seed" => result with { Seed = Integer(option, Value(), min: int.MinValue) },
                 "--level" => result with { Level = Integer(option, Value(), min: 0) },

@@ -36,7 +36,7 @@ internal static class Program
             return UsageExitCode;
         }
 
-        using var host = new DesktopHost(options, Composition.WithKit(DemoScene.Build));
+        using var host = new DesktopHost(options, Composition.WithKit(options.Demo ? DemoScene.Build : GameComposition.Build));
         System.Console.CancelKeyPress += (_, e) =>
         {
             // Finish the frame, then quit normally so preferences are saved and the report is written.

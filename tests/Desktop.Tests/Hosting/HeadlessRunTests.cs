@@ -22,7 +22,7 @@ public sealed class HeadlessRunTests
         var times = json["frameTimeMs"]!;
         var (median, p95, p99, max) = ((double)times["median"]!, (double)times["p95"]!, (double)times["p99"]!, (double)times["max"]!);
         Assert.True(median > 0 && median <= p95 && p95 <= p99 && p99 <= max, times.ToJsonString());
-        Assert.Empty(json["levels"]!.AsArray());
+        Assert.Equal("The Yard", (string?)json["levels"]![0]!["name"]);
         Assert.True(File.Exists(Path.Combine(temp.File("data"), "prefs.db")), "the stored preferences live in --data-dir");
     }
 }

@@ -13,7 +13,7 @@ public sealed class WindowSmokeTests
         var report = temp.File("r.json");
 
         var (code, _, stderr) = DesktopProcess.Run(
-            ["--frames", "120", "--screenshot", $"60:{shot}", "--data-dir", temp.File("data"), "--report", report], window: true);
+            ["--demo", "--frames", "120", "--screenshot", $"60:{shot}", "--data-dir", temp.File("data"), "--report", report], window: true);
 
         Assert.True(code == 0, stderr);
         Assert.True(File.Exists(shot), "no screenshot was written: " + stderr);
@@ -48,6 +48,33 @@ public sealed class WindowSmokeTests
         var json = JsonNode.Parse(File.ReadAllText(report))!;
         Assert.Equal("window", (string?)json["mode"]);
         Assert.Equal(120, (int?)json["frames"]);
+    }
+
+    [WindowFact]
+    public void The_game_window_shows_the_maze_and_reports_the_level()
+    {
+        using var temp = new TempFolder();
+        var shot = temp.File("game.png");
+        var report = temp.File("r.json");
+
+        var (code, _, stderr) = DesktopProcess.Run(
+            ["--frames", "90", "--screenshot", $"80:{shot}", "--data-dir", temp.File("data"), "--report", report], window: true);
+
+        Assert.True(code == 0, stderr);
+        var image = PngImage.Read(shot);
+        var colours = new HashSet<int>();
+        for (var y = 0; y < image.Height; y += 3)
+        {
+            for (var x = 0; x < image.Width; x += 3)
+            {
+                var (r, g, b) = image[x, y];
+                colours.Add((r << 16) | (g << 8) | b);
+            }
+        }
+
+        Assert.True(colours.Count > 50, $"only {colours.Count} distinct colours");
+        var levels = JsonNode.Parse(File.ReadAllText(report))!["levels"]!.AsArray();
+        Assert.Equal(0, (int?)levels[0]!["level"]);
     }
 
     // Counts in the band of the 3D objects (between the sky UI and the bottom bar), left half against right half.
