@@ -255,6 +255,74 @@ public sealed class HudFlowTests
         Assert.True(Ui.VictoryScreen.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true, "Continue button", 1)]
+    [InlineData(false, "Restart button", 0)]
+    public void End_panel_button_loads_the_next_or_the_same_level_and_shows_the_title(bool won, string buttonName, int nextIndex)
+    {
+        var game = GameFixture.Start(TestLevels.Runway(enemies: 1), TestLevels.Tee());
+        game.BeginAt(0, 3);
+        game.Controller.OnLevelEnded(won);
+        game.Host.Advance(0.5);
+
+        var panel = won ? Ui.VictoryScreen : Ui.LoseScreen;
+        Assert.True(panel.ActiveSelf);
+        var button = panel.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.Name == buttonName);
+        ClickButton(game, button.Transform);
+
+        Assert.Equal(nextIndex, game.Controller.PlayedLevels[^1].LevelIndex);
+        Assert.Equal(UIController.ScreenType.Title, Ui.CurrentScreen);
+        Assert.False(Ui.VictoryScreen.ActiveSelf);
+        Assert.False(Ui.LoseScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void Victory_sun_comes_in_after_one_and_a_half_seconds_and_keeps_turning()
+    {
+        var game = GameFixture.Start(TestLevels.Runway(enemies: 1));
+        game.BeginAt(0, 3);
+        game.Controller.OnLevelEnded(true);
+
+        Ui.OnVictory();
+        game.Host.Advance(1.4);
+        Assert.False(Ui.Sun.GameObject.ActiveSelf);
+        Assert.False(Ui.TitleText.ActiveSelf);
+        game.Host.Advance(1.1);
+        Assert.True(Ui.Sun.GameObject.ActiveSelf);
+        Assert.True(Ui.Sun.Color.A > 0.5f);
+        var angle = SunAngle();
+        game.Host.Advance(1);
+
+        // 180 degrees every 2 s: a quarter turn per second.
+        Assert.Equal(90f, MathX.DeltaAngle(angle, SunAngle()), 0);
+
+        static float SunAngle() => MathX.ToEuler(Ui.Sun.Transform.LocalRotation).Z;
+    }
+
+    [Fact]
+    public void Hint_arrows_show_the_open_sides_and_pulse_outward()
+    {
+        var game = GameFixture.Start(TestLevels.Runway(enemies: 1));
+        game.BeginAt(0, 3);
+
+        Ui.ShowHint(left: false, right: true);
+        var pulse = Ui.ArrowRight.Transform.GetChild(0);
+        var offsets = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            game.Host.RunFrames(1);
+            offsets.Add(pulse.LocalPosition.X);
+        }
+
+        Assert.True(Ui.ArrowRoot.GameObject.ActiveSelf);
+        Assert.False(Ui.ArrowLeft.ActiveSelf);
+        Assert.True(Ui.ArrowRight.ActiveSelf);
+        Assert.True(offsets.Max() > 20f);
+        Assert.True(offsets.Min() >= 0f);
+        Ui.HideHint();
+        Assert.False(Ui.ArrowRoot.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void While_playing_the_display_lets_every_swipe_through()
     {
