@@ -82,6 +82,7 @@ public static class SceneBuilder
             l.Color = Color.FromHex(values.Color);
             l.Intensity = values.Intensity;
         });
+        light.AddComponent<LightMatModifier>();
     }
 
     private static void BuildCameraRig(World world, SceneSettings.CameraRigValues values)

@@ -126,6 +126,7 @@ public sealed class UIController : Component
     private Sequence? _helicopterSequence;
     private Sequence? _retrySequence;
     private Sequence? _countDown;
+    private Action? _onNoRetry;
     private bool _isDark;
     private ThemedGraphic[] _themedGraphics = [];
 
@@ -500,6 +501,7 @@ public sealed class UIController : Component
     {
         SetScreen(ScreenType.End);
         KillRetryTweens();
+        _onNoRetry = onNoRetry;
         RetryScreen.Alpha = 1f;
         RetryScreen.GameObject.SetActive(true);
 
@@ -525,7 +527,7 @@ public sealed class UIController : Component
             .SetEase(Ease.Linear).SetTarget(RetryMainFill);
         World.Tweens.ToFill(() => RetryFill.FillAmount, f => RetryFill.FillAmount = f, 0f, RetrySeconds)
             .SetEase(Ease.Linear).SetTarget(RetryFill)
-            .OnComplete(onNoRetry);
+            .OnComplete(RunNoRetry);
     }
 
     public void KillRetryTweens()
@@ -608,6 +610,7 @@ public sealed class UIController : Component
     public void OnClick_Retry()
     {
         KillRetryTweens();
+        _onNoRetry = null;
         RetryScreen.GameObject.SetActive(false);
         SetScreen(ScreenType.Game);
         GameController.Instance.Retry();
@@ -620,6 +623,8 @@ public sealed class UIController : Component
         VictoryScreen.SetActive(false);
         LoseScreen.SetActive(true);
         SetScreen(ScreenType.End);
+        // Refusing is losing: without this the level would stay "playing" behind the lose panel and into the next load.
+        RunNoRetry();
     }
 
     public void OnRestartButtonClicked()
@@ -778,6 +783,14 @@ public sealed class UIController : Component
     }
 
     private Level? CurrentLevel => HudScene.Controller(World)?.CurrentLevel;
+
+    // The offer's end runs once, whether the time ran out or the player refused.
+    private void RunNoRetry()
+    {
+        var action = _onNoRetry;
+        _onNoRetry = null;
+        action?.Invoke();
+    }
 
     private static void DestroyChildren(Transform parent)
     {

@@ -191,6 +191,28 @@ public sealed class HudFlowTests
     }
 
     [Fact]
+    public void Refusing_the_retry_shows_the_lose_panel_and_ends_the_level_lost_once()
+    {
+        var game = GameFixture.Start(TestLevels.Runway(enemies: 1));
+        game.BeginAt(0, 3);
+        var guard = game.Level.Enemies[0];
+        for (var i = 0; i < game.Controller.Lives; i++)
+        {
+            game.Controller.OnPlayerCaught(guard);
+        }
+
+        game.Host.Advance(1);
+        ClickButton(game, Ui.RetryScreen.GetComponentsInChildren<Button>().Single(b => b.Name == "No retry").Transform);
+        game.Host.Advance(6);
+
+        Assert.True(Ui.LoseScreen.ActiveSelf);
+        Assert.False(Ui.RetryScreen.GameObject.ActiveSelf);
+        Assert.False(game.Controller.IsLevelPlaying);
+        Assert.False(game.Controller.PlayedLevels[^1].Won);
+        Assert.Single(game.Controller.PlayedLevels);
+    }
+
+    [Fact]
     public void Lost_life_icons_follow_the_remaining_lives()
     {
         var game = GameFixture.Start(TestLevels.Runway(enemies: 1));
