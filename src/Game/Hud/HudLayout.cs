@@ -269,7 +269,8 @@ internal sealed class HudLayout
     private void BuildRetry(RectTransform root)
     {
         var retry = Stretch(root, "RetryScreen");
-        _ui.RetryScreen = retry.GameObject.AddComponent<CanvasGroup>();
+        _ui.RetryScreen = retry.GameObject;
+        _ui.RetryScreenGroup = retry.GameObject.AddComponent<CanvasGroup>();
         Img(Stretch(retry, "Backdrop"), ImageShape.Rect, Color.Black.WithAlpha(0.5f), raycast: true);
         var panel = Panel(retry, "Panel", Center, new Vector2(0f, 40f), new Vector2(820f, 1000f), 56f);
         Label(panel, "Title", "Second chance?", new Vector2(0f, 390f), new Vector2(780f, 100f), 72, TextLight, TextDark, bold: true);

@@ -40,7 +40,10 @@ public sealed class UIController : Component
     public GameObject TitleScreen = null!;
     public GameObject GameScreen = null!;
     public GameObject EndScreen = null!;
-    public CanvasGroup RetryScreen = null!;
+    public GameObject RetryScreen = null!;
+
+    /// <summary>The retry offer's group alpha (on <see cref="RetryScreen"/>), faded out when the offer ends.</summary>
+    public CanvasGroup RetryScreenGroup = null!;
     public GameObject LoseScreen = null!;
     public GameObject VictoryScreen = null!;
 
@@ -243,11 +246,11 @@ public sealed class UIController : Component
     /// <summary>Hides the retry offer and both end panels, with the offer's group back at full alpha.</summary>
     public void EndScreenInit()
     {
-        World.Tweens.Kill(RetryScreen);
-        RetryScreen.GameObject.SetActive(false);
+        World.Tweens.Kill(RetryScreenGroup);
+        RetryScreen.SetActive(false);
         VictoryScreen.SetActive(false);
         LoseScreen.SetActive(false);
-        RetryScreen.Alpha = 1f;
+        RetryScreenGroup.Alpha = 1f;
         _victorySequence?.Kill();
         World.Tweens.Kill(Sun.Transform);
         World.Tweens.Kill(Sun);
@@ -502,8 +505,8 @@ public sealed class UIController : Component
         SetScreen(ScreenType.End);
         KillRetryTweens();
         _onNoRetry = onNoRetry;
-        RetryScreen.Alpha = 1f;
-        RetryScreen.GameObject.SetActive(true);
+        RetryScreenGroup.Alpha = 1f;
+        RetryScreen.SetActive(true);
 
         retrySec = RetrySeconds;
         var sequence = World.Tweens.Sequence();
@@ -518,7 +521,7 @@ public sealed class UIController : Component
         });
         sequence.AppendInterval(1f);
         sequence.SetLoops(RetrySeconds);
-        sequence.SetLink(RetryScreen.GameObject);
+        sequence.SetLink(RetryScreen);
         _retrySequence = sequence;
 
         RetryMainFill.FillAmount = 1f;
@@ -543,14 +546,14 @@ public sealed class UIController : Component
         HideDir();
         HideHint();
         _helicopterSequence?.Kill();
-        if (!RetryScreen.GameObject.ActiveSelf || victory)
+        if (!RetryScreen.ActiveSelf || victory)
         {
             ShowEndPanel(victory);
         }
         else
         {
-            World.Tweens.To(() => RetryScreen.Alpha, a => RetryScreen.Alpha = a, 0f, 0.2f)
-                .SetTarget(RetryScreen).SetLink(RetryScreen.GameObject)
+            World.Tweens.To(() => RetryScreenGroup.Alpha, a => RetryScreenGroup.Alpha = a, 0f, 0.2f)
+                .SetTarget(RetryScreenGroup).SetLink(RetryScreen)
                 .OnComplete(() => ShowEndPanel(victory));
         }
 
@@ -611,7 +614,7 @@ public sealed class UIController : Component
     {
         KillRetryTweens();
         _onNoRetry = null;
-        RetryScreen.GameObject.SetActive(false);
+        RetryScreen.SetActive(false);
         SetScreen(ScreenType.Game);
         GameController.Instance.Retry();
     }
@@ -619,7 +622,7 @@ public sealed class UIController : Component
     public void OnNoRetryClicked()
     {
         KillRetryTweens();
-        RetryScreen.GameObject.SetActive(false);
+        RetryScreen.SetActive(false);
         VictoryScreen.SetActive(false);
         LoseScreen.SetActive(true);
         SetScreen(ScreenType.End);
@@ -907,7 +910,7 @@ public sealed class UIController : Component
             case ScreenType.Title:
                 OnTitleScreenClicked();
                 break;
-            case ScreenType.End when RetryScreen.GameObject.ActiveSelf && (_retrySequence?.IsActive() ?? false):
+            case ScreenType.End when RetryScreen.ActiveSelf && (_retrySequence?.IsActive() ?? false):
                 OnClick_Retry();
                 break;
             case ScreenType.End when !controller.IsLevelPlaying:

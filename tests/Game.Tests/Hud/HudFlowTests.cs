@@ -144,7 +144,7 @@ public sealed class HudFlowTests
             game.Controller.OnPlayerCaught(guard);
         }
 
-        Assert.True(Ui.RetryScreen.GameObject.ActiveSelf);
+        Assert.True(Ui.RetryScreen.ActiveSelf);
         Assert.Equal(UIController.ScreenType.End, Ui.CurrentScreen);
         var shown = new List<string>();
         var started = game.World.Time.Time;
@@ -165,7 +165,7 @@ public sealed class HudFlowTests
         game.Host.Advance(0.3);
         Assert.True(Ui.LoseScreen.ActiveSelf);
         Assert.False(Ui.VictoryScreen.ActiveSelf);
-        Assert.Equal(0f, Ui.RetryScreen.Alpha);
+        Assert.Equal(0f, Ui.RetryScreenGroup.Alpha);
     }
 
     [Fact]
@@ -206,7 +206,7 @@ public sealed class HudFlowTests
         game.Host.Advance(6);
 
         Assert.True(Ui.LoseScreen.ActiveSelf);
-        Assert.False(Ui.RetryScreen.GameObject.ActiveSelf);
+        Assert.False(Ui.RetryScreen.ActiveSelf);
         Assert.False(game.Controller.IsLevelPlaying);
         Assert.False(game.Controller.PlayedLevels[^1].Won);
         Assert.Single(game.Controller.PlayedLevels);
