@@ -67,7 +67,7 @@ public sealed class UIController : Component
     public Image FXImage = null!;
     public Template FX_Blood = null!;
     public Color ToCollectibleColor = Color.FromHex("#ffd24a").WithAlpha(0.35f);
-    public Color ToDamageColor = Color.FromHex("#e0262b").WithAlpha(0.5f);
+    public Color ToDamageColor = Color.FromHex("#e0262b").WithAlpha(0.4f);
     public Color ToRepulseColor = Color.FromHex("#ffffff").WithAlpha(0.55f);
 
     // life
