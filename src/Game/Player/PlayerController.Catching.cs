@@ -156,7 +156,8 @@ public sealed partial class PlayerController
 
             _isImmune = false;
         });
-        slowMotion.SetUpdate(true).SetLink(GameObject);
+        // Should the sequence be killed half-way, the world must not stay in slow motion.
+        slowMotion.SetUpdate(true).SetLink(GameObject).OnKill(() => World.Time.TimeScale = 1f);
     }
 
     private static EnemyController? GroupOf(Collider collider) =>
