@@ -1,6 +1,57 @@
+using Cellblock.Desktop.Demo;
+using Cellblock.Desktop.Hosting;
+using Cellblock.Engine.Logging;
+
 namespace Cellblock.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    public const int UsageExitCode = 2;
+
+    private static int Main(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            System.Console.Error.WriteLine($"Cellblock: {e.Message}");
+            System.Console.Error.WriteLine(CommandLine.Usage);
+            return UsageExitCode;
+        }
+
+        if (options.Help)
+        {
+            System.Console.WriteLine(CommandLine.Usage);
+            System.Console.WriteLine(CommandLine.OptionsHelp);
+            return 0;
+        }
+
+        if (options.ContentDir is { } content && !Directory.Exists(content))
+        {
+            System.Console.Error.WriteLine($"Cellblock: --content folder '{content}' does not exist.");
+            System.Console.Error.WriteLine(CommandLine.Usage);
+            return UsageExitCode;
+        }
+
+        using var host = new DesktopHost(options, Composition.WithKit(options.Demo ? DemoScene.Build : GameComposition.Build));
+        System.Console.CancelKeyPress += (_, e) =>
+        {
+            // Finish the frame, then quit normally so preferences are saved and the report is written.
+            e.Cancel = true;
+            host.StopRequested = true;
+        };
+
+        try
+        {
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The desktop host stopped");
+            return 1;
+        }
+    }
 }

@@ -44,6 +44,7 @@ public sealed class CameraRig : Component
     private Tween? _heightTween;
     private Tween? _distTween;
     private Tween? _offsetTween;
+    private Cellblock.Engine.Rendering.Camera? _view;
 
     public static CameraRig Instance => _instance ?? throw new InvalidOperationException("No camera rig in the scene.");
 
@@ -211,7 +212,11 @@ public sealed class CameraRig : Component
     {
     }
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake()
+    {
+        _instance = this;
+        _view = Camera?.GameObject.GetComponent<Cellblock.Engine.Rendering.Camera>();
+    }
 
     protected override void OnDestroy()
     {
@@ -250,6 +255,10 @@ public sealed class CameraRig : Component
         var a = s <= 0f ? 0f : MathF.Max(0.4f, s);
         SpeedLinesEmission = a * a * MaxSpeedFXEmission;
         FieldOfView = UIController.CurrentRatioScale * (MinFOV + s * (MaxFOV - MinFOV));
+        if (_view is not null)
+        {
+            _view.FieldOfView = FieldOfView;
+        }
         Anim?.SetFloat("Speed", 1.5f * s);
         AimRoot.LocalPosition = new Vector3(0f, 0f, MathX.Lerp(MinSpeed_ZCamPos, MaxSpeed_ZCamPos, s));
     }

@@ -91,6 +91,12 @@ public sealed class GameController : Component
     {
         if (CurrentLevel is not null)
         {
+            // The escape seats the prisoner in the level's helicopter; he belongs to the scene and must outlive the level.
+            if (Player.Transform.IsChildOf(CurrentLevel.Transform))
+            {
+                Player.Transform.SetParent(null);
+            }
+
             CurrentLevel.GameObject.Destroy();
             CurrentLevel = null;
         }
@@ -219,6 +225,9 @@ public sealed class GameController : Component
 
     /// <summary>Console command: the coins needed to open the exit (negative: all; 0: never).</summary>
     public void SetCollectibleGoal(int goal) => CollectibleAmountRequired = goal;
+
+    /// <summary>Chooses the level the scene starts with (the host's start option); call before the first frame.</summary>
+    internal void SelectFirstLevel(int idx) => _currentLevelIndex = Levels.Length == 0 ? 0 : Mod(idx, Levels.Length);
 
     /// <summary>Counts a reached cell toward the current level's record.</summary>
     internal void OnCellReached()

@@ -6,8 +6,9 @@ public static class GameScene
     /// <summary>
     /// Loads content/scene.json and every level file (each validated; a bad file throws
     /// <see cref="LevelFormatException"/> naming file, row, column and reason) and creates the scene in
-    /// <paramref name="world"/>. The first level loads at the world's first frame.
+    /// <paramref name="world"/>. Level <paramref name="firstLevel"/> (reduced modulo the level count) loads at the
+    /// world's first frame.
     /// </summary>
-    public static GameController Build(World world) =>
-        SceneBuilder.Build(world, SceneSettings.Load(world.Content), LevelCatalog.Load(world.Content));
+    public static GameController Build(World world, int firstLevel = 0) =>
+        SceneBuilder.Build(world, SceneSettings.Load(world.Content), LevelCatalog.Load(world.Content), firstLevel);
 }

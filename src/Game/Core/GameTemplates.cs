@@ -11,19 +11,19 @@ namespace Cellblock.Game.Core;
 public static class GameTemplates
 {
     /// <summary>A level's object tree: the level, one child per cell (in file order), the exit's door and helicopter.</summary>
-    public static Template Level(LevelDefinition definition, Template guardGroup, Func<string, Theme?> findTheme)
+    public static Template Level(LevelDefinition definition, Template guardGroup, Func<string, Theme?> findTheme, GameMaterials materials)
     {
         var theme = definition.DefaultTheme is null ? null : findTheme(definition.DefaultTheme) ?? throw UnknownTheme(definition);
-        return new Template(definition.Name, world => BuildLevel(world, definition, guardGroup, theme));
+        return new Template(definition.Name, world => BuildLevel(world, materials, definition, guardGroup, theme));
     }
 
-    public static Template GuardGroup() => GuardGroupTemplate.Create();
+    public static Template GuardGroup(GameMaterials materials) => GuardGroupTemplate.Create(materials);
 
-    public static Template Coin() => Pickup<Collectible>("Coin", v => MazeVisuals.BuildCoin(v.GameObject.World, v));
+    public static Template Coin(GameMaterials materials) => Pickup<Collectible>("Coin", v => MazeVisuals.BuildCoin(v.GameObject.World, materials, v));
 
-    public static Template Berserk() => Pickup<Collectible_Berserk>("Berserk", v => MazeVisuals.BuildBuff(v.GameObject.World, v, shield: false));
+    public static Template Berserk(GameMaterials materials) => Pickup<Collectible_Berserk>("Berserk", v => MazeVisuals.BuildBuff(v.GameObject.World, materials, v, shield: false));
 
-    public static Template Shield() => Pickup<Collectible_Shield>("Shield", v => MazeVisuals.BuildBuff(v.GameObject.World, v, shield: true));
+    public static Template Shield(GameMaterials materials) => Pickup<Collectible_Shield>("Shield", v => MazeVisuals.BuildBuff(v.GameObject.World, materials, v, shield: true));
 
     private static Template Pickup<T>(string name, Action<Transform> model)
         where T : Collectible, new() =>
@@ -44,7 +44,7 @@ public static class GameTemplates
             return root;
         });
 
-    private static GameObject BuildLevel(World world, LevelDefinition definition, Template guardGroup, Theme? theme)
+    private static GameObject BuildLevel(World world, GameMaterials materials, LevelDefinition definition, Template guardGroup, Theme? theme)
     {
         var root = world.Create($"Level {definition.Name}");
         var cells = new Cell[definition.Cells.Count];
@@ -60,7 +60,7 @@ public static class GameTemplates
                 _ => go.AddComponent<Cell>(),
             };
             cells[i].InHelicopterCorridor = d.InHelicopterCorridor;
-            MazeVisuals.BuildCell(world, go, d, definition.Cells);
+            MazeVisuals.BuildCell(world, materials, go, d, definition.Cells);
         }
 
         for (var i = 0; i < cells.Length; i++)
@@ -69,7 +69,7 @@ public static class GameTemplates
         }
 
         var exit = (EndingCell)cells[definition.ExitIndex];
-        BuildExit(world, definition, exit, cells[LevelDeriver.IndexOf(definition, definition.LockCell)]);
+        BuildExit(world, materials, definition, exit, cells[LevelDeriver.IndexOf(definition, definition.LockCell)]);
         root.AddComponent<Level>(level =>
         {
             level.Cells = cells;
@@ -85,7 +85,7 @@ public static class GameTemplates
         return root;
     }
 
-    private static void BuildExit(World world, LevelDefinition definition, EndingCell exit, Cell lockCell)
+    private static void BuildExit(World world, GameMaterials materials, LevelDefinition definition, EndingCell exit, Cell lockCell)
     {
         var outward = Vector3.Normalize(exit.Transform.Position - exit.Neighbours[0].Transform.Position);
         var right = new Vector3(outward.Z, 0f, -outward.X);
@@ -103,7 +103,7 @@ public static class GameTemplates
         mainHelix.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
         var secondHelix = world.Create("SecondHelix", helicopterObject);
         secondHelix.Transform.LocalPosition = new Vector3(0.2f, 1.4f, -4.2f);
-        MazeVisuals.BuildHelicopter(world, helicopterObject, mainHelix.Transform, secondHelix.Transform);
+        MazeVisuals.BuildHelicopter(world, materials, helicopterObject, mainHelix.Transform, secondHelix.Transform);
         var helicopter = helicopterObject.GameObject.AddComponent<Helicopter>(h =>
         {
             h.MainHelix = mainHelix.Transform;
@@ -118,8 +118,8 @@ public static class GameTemplates
         var doorObject = world.Create("Door", lockCell.Transform);
         OutCellDoor door = definition.Door switch
         {
-            DoorKind.DarkMaze => BuildGate(world, doorObject),
-            _ => BuildLasers(world, doorObject),
+            DoorKind.DarkMaze => BuildGate(world, materials, doorObject),
+            _ => BuildLasers(world, materials, doorObject),
         };
 
         exit.Helicopter = helicopter;
@@ -140,23 +140,23 @@ public static class GameTemplates
         }
     }
 
-    private static OutCellDoor BuildLasers(World world, GameObject door)
+    private static OutCellDoor BuildLasers(World world, GameMaterials materials, GameObject door)
     {
         var lasers = new GameObject[3];
         for (var i = 0; i < lasers.Length; i++)
         {
             lasers[i] = world.Create($"Laser {i}", door.Transform);
             lasers[i].Transform.LocalPosition = new Vector3(0f, 0.5f + i * 0.8f, 0f);
-            MazeVisuals.BuildLaser(world, lasers[i].Transform);
+            MazeVisuals.BuildLaser(world, materials, lasers[i].Transform);
         }
 
         return door.AddComponent<OutCellDoor_Basic>(d => d.Lasers = lasers);
     }
 
-    private static OutCellDoor BuildGate(World world, GameObject door)
+    private static OutCellDoor BuildGate(World world, GameMaterials materials, GameObject door)
     {
         var gate = world.Create("Gate", door.Transform);
-        MazeVisuals.BuildGate(world, gate.Transform);
+        MazeVisuals.BuildGate(world, materials, gate.Transform);
         var anim = gate.AddComponent<Animator>(a => a.ControllerName = "DarkMazeDoor");
         return door.AddComponent<OutCellDoor_DarkMaze>(d => d.Anim = anim);
     }

@@ -56,7 +56,8 @@ public static class LevelParser
 
         if (gridStart < 0)
         {
-            throw new LevelFormatException(fileName, lines.Length, 1, $"no \"{GridMarker}\" line: the layout is missing");
+            var lastLine = Math.Max(1, Array.FindLastIndex(lines, l => l.Trim().Length > 0) + 1);
+            throw new LevelFormatException(fileName, lastLine, 1, $"no \"{GridMarker}\" line: the layout is missing");
         }
 
         foreach (var key in RequiredKeys)
@@ -106,7 +107,13 @@ public static class LevelParser
             throw new LevelFormatException(file, row, keyColumn, $"unknown header key \"{key}\"");
         }
 
-        if (!header.TryAdd(key, (value, row, colon + 2)))
+        var valueStart = colon + 1;
+        while (valueStart < raw.Length && char.IsWhiteSpace(raw[valueStart]))
+        {
+            valueStart++;
+        }
+
+        if (!header.TryAdd(key, (value, row, valueStart + 1)))
         {
             throw new LevelFormatException(file, row, keyColumn, $"header key \"{key}\" appears twice");
         }

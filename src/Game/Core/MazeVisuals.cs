@@ -1,3 +1,5 @@
+using Cellblock.Engine.Rendering;
+
 namespace Cellblock.Game.Core;
 
 /// <summary>
@@ -15,9 +17,9 @@ public static class MazeVisuals
     public const float WallThickness = 0.4f;
 
     /// <summary>Floor and walls of one cell: a wall on every side without a neighbour, plus a lamp prop on junctions.</summary>
-    public static void BuildCell(World world, GameObject cell, CellDefinition definition, IReadOnlyList<CellDefinition> cells)
+    public static void BuildCell(World world, GameMaterials materials, GameObject cell, CellDefinition definition, IReadOnlyList<CellDefinition> cells)
     {
-        Shape(world, cell.Transform, "Floor", VisualShape.Box, new Vector3(0f, -0.05f, 0f), new Vector3(Level.CELL_SIZE, 0.1f, Level.CELL_SIZE), PropsMedium);
+        Shape(world, materials, cell.Transform, "Floor", PrimitiveShape.Box, new Vector3(0f, -0.05f, 0f), new Vector3(Level.CELL_SIZE, 0.1f, Level.CELL_SIZE), PropsMedium);
         var half = Level.CELL_SIZE / 2f;
         foreach (var (side, name) in Sides)
         {
@@ -29,65 +31,65 @@ public static class MazeVisuals
             var along = MathF.Abs(side.X) > 0.5f
                 ? new Vector3(WallThickness, WallHeight, Level.CELL_SIZE + WallThickness)
                 : new Vector3(Level.CELL_SIZE + WallThickness, WallHeight, WallThickness);
-            Shape(world, cell.Transform, name, VisualShape.Box, side * half + new Vector3(0f, WallHeight / 2f, 0f), along, Wallbot);
-            Shape(world, cell.Transform, name + " trim", VisualShape.Box, side * (half - WallThickness) + new Vector3(0f, 0.15f, 0f),
+            Shape(world, materials, cell.Transform, name, PrimitiveShape.Box, side * half + new Vector3(0f, WallHeight / 2f, 0f), along, Wallbot);
+            Shape(world, materials, cell.Transform, name + " trim", PrimitiveShape.Box, side * (half - WallThickness) + new Vector3(0f, 0.15f, 0f),
                 MathF.Abs(side.X) > 0.5f ? new Vector3(0.2f, 0.3f, Level.CELL_SIZE) : new Vector3(Level.CELL_SIZE, 0.3f, 0.2f), PropsLight);
         }
 
         if (definition.Kind == CellKind.Waypoint && definition.Neighbours.Count >= 3)
         {
-            Shape(world, cell.Transform, "Lamp", VisualShape.Cylinder, new Vector3(0f, WallHeight + 0.2f, 0f), new Vector3(0.6f, 0.1f, 0.6f), PropsLight);
+            Shape(world, materials, cell.Transform, "Lamp", PrimitiveShape.Cylinder, new Vector3(0f, WallHeight + 0.2f, 0f), new Vector3(0.6f, 0.1f, 0.6f), PropsLight);
         }
     }
 
-    public static void BuildCoin(World world, Transform visualRoot) =>
-        Shape(world, visualRoot, "Coin", VisualShape.Cylinder, new Vector3(0f, 1f, 0f), new Vector3(0.6f, 0.08f, 0.6f), "Coin", Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f));
+    public static void BuildCoin(World world, GameMaterials materials, Transform visualRoot) =>
+        Shape(world, materials, visualRoot, "Coin", PrimitiveShape.Cylinder, new Vector3(0f, 1.1f, 0f), new Vector3(0.45f, 0.05f, 0.45f), "Coin", Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f));
 
-    public static void BuildBuff(World world, Transform visualRoot, bool shield) =>
-        Shape(world, visualRoot, shield ? "Shield" : "Bolt", shield ? VisualShape.Sphere : VisualShape.Capsule, new Vector3(0f, 1f, 0f), new Vector3(0.6f, 0.6f, 0.6f), shield ? "Shield" : "Berserk");
+    public static void BuildBuff(World world, GameMaterials materials, Transform visualRoot, bool shield) =>
+        Shape(world, materials, visualRoot, shield ? "Shield" : "Bolt", shield ? PrimitiveShape.Sphere : PrimitiveShape.Capsule, new Vector3(0f, 1f, 0f), new Vector3(0.6f, 0.6f, 0.6f), shield ? "Shield" : "Berserk");
 
-    public static void BuildArms(World world, Transform arms)
+    public static void BuildArms(World world, GameMaterials materials, Transform arms)
     {
-        Shape(world, arms, "Left arm", VisualShape.Capsule, new Vector3(-0.35f, 1.25f, 0.45f), new Vector3(0.14f, 0.35f, 0.14f), "Skin", MathX.Euler(70f, 0f, 0f));
-        Shape(world, arms, "Right arm", VisualShape.Capsule, new Vector3(0.35f, 1.25f, 0.45f), new Vector3(0.14f, 0.35f, 0.14f), "Skin", MathX.Euler(70f, 0f, 0f));
+        Shape(world, materials, arms, "Left arm", PrimitiveShape.Capsule, new Vector3(-0.32f, 1.2f, 0.8f), new Vector3(0.1f, 0.25f, 0.1f), "Skin", MathX.Euler(60f, 0f, 0f));
+        Shape(world, materials, arms, "Right arm", PrimitiveShape.Capsule, new Vector3(0.32f, 1.2f, 0.8f), new Vector3(0.1f, 0.25f, 0.1f), "Skin", MathX.Euler(60f, 0f, 0f));
     }
 
-    public static void BuildBody(World world, Transform body)
+    public static void BuildBody(World world, GameMaterials materials, Transform body)
     {
-        Shape(world, body, "Body", VisualShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f), "Prisoner");
-        Shape(world, body, "Head", VisualShape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.35f, 0.35f, 0.35f), "Skin");
+        Shape(world, materials, body, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f), "Prisoner");
+        Shape(world, materials, body, "Head", PrimitiveShape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.35f, 0.35f, 0.35f), "Skin");
     }
 
-    public static void BuildGuard(World world, Transform body) =>
-        Shape(world, body, "Guard", VisualShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f), "Guard");
+    public static void BuildGuard(World world, GameMaterials materials, Transform body) =>
+        Shape(world, materials, body, "Guard", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f), "Guard");
 
-    public static void BuildLaser(World world, Transform laser) =>
-        Shape(world, laser, "Beam", VisualShape.Box, Vector3.Zero, new Vector3(Level.CELL_SIZE, 0.05f, 0.05f), "Laser");
+    public static void BuildLaser(World world, GameMaterials materials, Transform laser) =>
+        Shape(world, materials, laser, "Beam", PrimitiveShape.Box, Vector3.Zero, new Vector3(Level.CELL_SIZE, 0.05f, 0.05f), "Laser");
 
-    public static void BuildGate(World world, Transform gate) =>
-        Shape(world, gate, "Gate", VisualShape.Box, new Vector3(0f, WallHeight / 2f, 0f), new Vector3(Level.CELL_SIZE, WallHeight, 0.2f), Wallbot);
+    public static void BuildGate(World world, GameMaterials materials, Transform gate) =>
+        Shape(world, materials, gate, "Gate", PrimitiveShape.Box, new Vector3(0f, WallHeight / 2f, 0f), new Vector3(Level.CELL_SIZE, WallHeight, 0.2f), Wallbot);
 
-    public static void BuildHelicopter(World world, Transform helicopter, Transform mainHelix, Transform secondHelix)
+    public static void BuildHelicopter(World world, GameMaterials materials, Transform helicopter, Transform mainHelix, Transform secondHelix)
     {
-        Shape(world, helicopter, "Cabin", VisualShape.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(2.4f, 1.8f, 3.2f), "Helicopter");
-        Shape(world, helicopter, "Tail", VisualShape.Box, new Vector3(0f, 1.4f, -2.8f), new Vector3(0.3f, 0.3f, 3f), "Helicopter");
-        Shape(world, mainHelix, "Blade", VisualShape.Box, Vector3.Zero, new Vector3(6f, 0.05f, 0.3f), "Rotor");
-        Shape(world, secondHelix, "Blade", VisualShape.Box, Vector3.Zero, new Vector3(0.05f, 1.2f, 0.15f), "Rotor");
+        Shape(world, materials, helicopter, "Cabin", PrimitiveShape.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(2.4f, 1.8f, 3.2f), "Helicopter");
+        Shape(world, materials, helicopter, "Tail", PrimitiveShape.Box, new Vector3(0f, 1.4f, -2.8f), new Vector3(0.3f, 0.3f, 3f), "Helicopter");
+        Shape(world, materials, mainHelix, "Blade", PrimitiveShape.Box, Vector3.Zero, new Vector3(6f, 0.05f, 0.3f), "Rotor");
+        Shape(world, materials, secondHelix, "Blade", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.05f, 1.2f, 0.15f), "Rotor");
     }
 
     private static readonly (Vector3 Side, string Name)[] Sides =
         [(Vector3.UnitZ, "Wall +z"), (Vector3.UnitX, "Wall +x"), (-Vector3.UnitZ, "Wall -z"), (-Vector3.UnitX, "Wall -x")];
 
-    private static GameObject Shape(World world, Transform parent, string name, VisualShape shape, Vector3 position, Vector3 scale, string material, Quaternion? rotation = null)
+    private static GameObject Shape(World world, GameMaterials materials, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string material, Quaternion? rotation = null)
     {
         var go = world.Create(name, parent);
         go.Transform.LocalPosition = position;
         go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
         go.Transform.LocalScale = scale;
-        go.AddComponent<ShapeView>(v =>
+        go.AddComponent<MeshRenderer>(r =>
         {
-            v.Shape = shape;
-            v.MaterialName = material;
+            r.Shape = shape;
+            r.Material = materials.Get(material);
         });
         return go;
     }

@@ -1,5 +1,6 @@
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Physics;
+using Cellblock.Engine.Rendering;
 using Cellblock.Engine.UI;
 using Cellblock.Game.Camera;
 using Cellblock.Game.Hud;
@@ -19,7 +20,7 @@ public static class SceneBuilder
 
     private static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
-    public static GameController Build(World world, SceneSettings settings, IReadOnlyList<LevelDefinition> levels)
+    public static GameController Build(World world, SceneSettings settings, IReadOnlyList<LevelDefinition> levels, int firstLevel = 0)
     {
         if (levels.Count == 0)
         {
@@ -28,13 +29,14 @@ public static class SceneBuilder
 
         using (world.Construct())
         {
-            var themes = BuildThemes(world, settings.Themes);
+            var materials = new GameMaterials(settings.Materials);
+            var themes = BuildThemes(world, settings.Themes, materials);
             BuildLight(world, settings.Light);
             BuildCameraRig(world, settings.CameraRig);
             BuildDisplay(world);
-            var player = BuildPrisoner(world, settings.Player);
-            var guardGroup = GameTemplates.GuardGroup();
-            var levelTemplates = levels.Select(l => GameTemplates.Level(l, guardGroup, themes.Find)).ToArray();
+            var player = BuildPrisoner(world, settings.Player, materials);
+            var guardGroup = GameTemplates.GuardGroup(materials);
+            var levelTemplates = levels.Select(l => GameTemplates.Level(l, guardGroup, themes.Find, materials)).ToArray();
             var values = settings.GameController;
             var controller = world.Create("GameController").AddComponent<GameController>(c =>
             {
@@ -48,22 +50,27 @@ public static class SceneBuilder
                 c.GetCaughtFPSPreset = values.GetCaughtFPSPreset.ToPreset();
                 c.Player = player;
                 c.Levels = levelTemplates;
-                c.CollectiblePrefab = GameTemplates.Coin();
-                c.CollectibleBerserk = GameTemplates.Berserk();
-                c.CollectibleShield = GameTemplates.Shield();
+                c.CollectiblePrefab = GameTemplates.Coin(materials);
+                c.CollectibleBerserk = GameTemplates.Berserk(materials);
+                c.CollectibleShield = GameTemplates.Shield(materials);
                 c.Light = world.RootObjects.First(o => o.Name == "Light").Transform;
+                c.SelectFirstLevel(firstLevel);
             });
             return controller;
         }
     }
 
-    private static ThemeManager BuildThemes(World world, SceneSettings.ThemeValues values)
+    private static ThemeManager BuildThemes(World world, SceneSettings.ThemeValues values, GameMaterials materials)
     {
         var themes = values.Names.Select(n => new Theme { Name = n }).ToArray();
+        var reference = themes.FirstOrDefault(t => t.Name == values.Reference) ?? new Theme { Name = values.Reference };
+        reference.PropsLight = materials.Get(MazeVisuals.PropsLight);
+        reference.PropsMedium = materials.Get(MazeVisuals.PropsMedium);
+        reference.Wallbot = materials.Get(MazeVisuals.Wallbot);
         return world.Create("ThemeManager").AddComponent<ThemeManager>(m =>
         {
             m.Themes = themes;
-            m.ReferenceTheme = themes.FirstOrDefault(t => t.Name == values.Reference) ?? new Theme { Name = values.Reference };
+            m.ReferenceTheme = reference;
         });
     }
 
@@ -72,6 +79,11 @@ public static class SceneBuilder
         var light = world.Create("Light");
         var r = values.Rotation.Length == 3 ? values.Rotation : [50f, -30f, 0f];
         light.Transform.Rotation = MathX.Euler(r[0], r[1], r[2]);
+        light.AddComponent<Light>(l =>
+        {
+            l.Color = Color.FromHex(values.Color);
+            l.Intensity = values.Intensity;
+        });
     }
 
     private static void BuildCameraRig(World world, SceneSettings.CameraRigValues values)
@@ -83,6 +95,12 @@ public static class SceneBuilder
         var aimRoot = world.Create("AimRoot", xRotation.Transform);
         var camera = world.Create("Camera", aimRoot.Transform);
         camera.Tag = MainCameraTag;
+        camera.AddComponent<Cellblock.Engine.Rendering.Camera>(c =>
+        {
+            c.FieldOfView = values.MinFOV;
+            c.NearClip = 0.05f;
+            c.FarClip = 400f;
+        });
         var anim = root.AddComponent<Animator>(a => a.ControllerName = "CameraRig");
         root.AddComponent<CameraRig>(rig =>
         {
@@ -168,7 +186,7 @@ public static class SceneBuilder
         });
     }
 
-    private static PlayerController BuildPrisoner(World world, SceneSettings.PlayerValues values)
+    private static PlayerController BuildPrisoner(World world, SceneSettings.PlayerValues values, GameMaterials materials)
     {
         var root = world.Create("Prisoner");
         root.Layer = Layers.Player;
@@ -176,9 +194,9 @@ public static class SceneBuilder
         var model = world.Create("Model", visualRoot.Transform);
         var anim = model.AddComponent<Animator>(a => a.ControllerName = "Player");
         var arms = world.Create("Arms", model.Transform);
-        MazeVisuals.BuildArms(world, arms.Transform);
+        MazeVisuals.BuildArms(world, materials, arms.Transform);
         var body = world.Create("FullBody", model.Transform);
-        MazeVisuals.BuildBody(world, body.Transform);
+        MazeVisuals.BuildBody(world, materials, body.Transform);
         body.SetActive(false);
         var torso = world.Create("Torso", visualRoot.Transform);
         torso.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);

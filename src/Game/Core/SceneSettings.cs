@@ -33,6 +33,9 @@ public sealed record SceneSettings
 
     public required ThemeValues Themes { get; init; }
 
+    /// <summary>The shared materials by name: the reference theme's "PropsLight", "PropsMedium", "Wallbot" and the models' own.</summary>
+    public required Dictionary<string, MaterialValues> Materials { get; init; }
+
     /// <summary>Reads and checks scene.json from <paramref name="content"/>.</summary>
     public static SceneSettings Load(ContentStore content)
     {
@@ -193,6 +196,9 @@ public sealed record SceneSettings
 
         public string Color { get; init; } = "#ffffff";
     }
+
+    /// <summary>A material: "#rrggbb" colour, optional emission colour, unlit flag.</summary>
+    public sealed record MaterialValues(string Color, string? Emission = null, bool Unlit = false);
 
     public sealed record ThemeValues
     {

@@ -252,6 +252,10 @@ public sealed class UIController : Component
 
         var aspect = input.ScreenHeight / (float)input.ScreenWidth;
         _ratioScale = MathF.Min(aspect / ReferenceAspect, 1f);
+        if (Cellblock.Engine.Rendering.Camera.MainOf(World) is { } camera)
+        {
+            camera.FieldOfView = _ratioScale * 60f;
+        }
     }
 
     protected override void Awake() => _instance = this;

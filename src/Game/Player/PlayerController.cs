@@ -540,12 +540,63 @@ public sealed partial class PlayerController : Component
         CollectibleArrow.Rotation = MathX.RotateTowards(CollectibleArrow.Rotation, look, Time.DeltaTime * 10f * MathX.Rad2Deg);
     }
 
-    /// <summary>Starts the run to the helicopter once the exit is open.</summary>
+    /// <summary>
+    /// The escape, once the exit is open and he reached it: a run to the helicopter, the jump into his seat, then the
+    /// wide shot; the level is reported won 2.7 s after boarding (delays in unscaled time).
+    /// </summary>
     public void GoToHelicopter()
     {
-        _moveTowardTween?.Kill();
+        var exit = _level.OutCell;
+        var endRun = exit.EndRunPos?.Position ?? exit.Transform.Position;
+        MoveToward(endRun).OnComplete(() => JumpIntoHelicopter(exit));
+    }
+
+    private void JumpIntoHelicopter(Ending.EndingCell exit)
+    {
+        World.Tweens.Kill(Transform);
+        Anim?.CrossFade("RunJump", 0.15f);
         _isInJumpingSequence = true;
         Rig.SetSpeed(0f, 1f);
+        if (exit.JumpPos is not null)
+        {
+            Transform.SetParent(exit.JumpPos);
+        }
+
+        var jump = World.Tweens.Sequence();
+        jump.Append(Transform.LocalMoveYTo(0.5f, 0.25f).SetEase(Ease.OutQuad));
+        jump.Append(Transform.LocalMoveYTo(0f, 0.25f).SetEase(Ease.InQuad));
+        jump.SetTarget(Transform);
+        var t = Transform;
+        World.Tweens.To(() => new Vector2(t.LocalPosition.X, t.LocalPosition.Z), v => t.LocalPosition = new Vector3(v.X, t.LocalPosition.Y, v.Y), Vector2.Zero, 0.5f)
+            .SetEase(Ease.Linear)
+            .SetTarget(Transform)
+            .OnComplete(() => Board(exit));
+    }
+
+    private void Board(Ending.EndingCell exit)
+    {
+        Rig.SetDistance(0.3f, 0.15f, Ease.InOutQuad, true);
+        _isInHelicopter = true;
+        _level.TPEnemyWhenGoHelicopter();
+        World.Tweens.DelayedCall(1f, () => WideShot(exit), ignoreTimeScale: true);
+    }
+
+    private void WideShot(Ending.EndingCell exit)
+    {
+        var level = _level;
+        World.Tweens.DelayedCall(0.2f, () =>
+        {
+            FullBody?.SetActive(true);
+            Arms?.SetActive(false);
+        }, ignoreTimeScale: true);
+        if (exit.CamPos is not null)
+        {
+            Rig.Transform.MoveTo(exit.CamPos.Position, 2f).SetEase(Ease.InOutCubic).SetUpdate(true);
+        }
+
+        Rig.SetCameraPreset(GameController.Instance.HelicopterPreset, 2f, Ease.InOutQuad, true);
+        World.Tweens.DelayedCall(0.5f, level.StartEndingAnimation, ignoreTimeScale: true);
+        World.Tweens.DelayedCall(1.7f, () => level.EndLevel(true), ignoreTimeScale: true);
     }
 
     public void StartBerserkMode()

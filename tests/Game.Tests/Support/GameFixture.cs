@@ -50,6 +50,8 @@ internal sealed class GameFixture
     public void BeginAt(int x, int z)
     {
         Player.Init(Level, CellAt(x, z));
+        // As the title tap does, so that later clicks are swipes rather than another start.
+        Ui.SetScreen(UIController.ScreenType.Game);
         Controller.BeginCurrentLevel();
     }
 

@@ -71,7 +71,7 @@ internal static class TestLevels
         |       |   |   |
         o-o-o-o-o   o-o-o
         |   |       |   |
-        o   o-o-o   o-o-o
+        o   o-o     o-o-o
         |   |           |
         o-o-o-o-o-o-o-o-o
                 |

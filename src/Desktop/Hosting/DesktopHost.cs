@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Cellblock.Engine;
+using Cellblock.Engine.Content;
+using Cellblock.Engine.Logging;
+using Cellblock.Engine.Storage;
+
+namespace Cellblock.Desktop.Hosting;
+
+/// <summary>
+/// Composes one run: the world (clock, seed, stored preferences, content), the scene from the given builder, and the
+/// loop that steps it, in a window or headless. Writes the report when asked. Runs on the thread that calls
+/// <see cref="Run"/>, which becomes the world's main thread.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    private readonly CommandLine _options;
+    private readonly SceneBuilder _buildScene;
+    private readonly StoredPreferences _preferences;
+    private readonly string _dataDir;
+    private readonly ManualClock? _manualClock;
+
+    public DesktopHost(CommandLine options, SceneBuilder buildScene)
+    {
+        _options = options;
+        _buildScene = buildScene;
+        _dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.Default);
+        Directory.CreateDirectory(_dataDir);
+        Log.OpenFile(_dataDir);
+        _preferences = StoredPreferences.Open(_dataDir);
+
+        // Headless runs use a manual clock moved by the fixed frame time, so a seeded run replays exactly.
+        _manualClock = options.Headless ? new ManualClock() : null;
+        var content = options.ContentDir is { } dir ? new ContentStore(dir) : ContentStore.Default;
+        World = new World(new WorldOptions
+        {
+            Clock = _manualClock ?? (IClock)new SystemClock(),
+            Seed = options.Seed,
+            Preferences = _preferences,
+            Content = content,
+        });
+        World.Input.SetScreen(options.Width, options.Height, 96f);
+        Report = new RunReport
+        {
+            Mode = options.Headless ? "headless" : "window",
+            Seed = options.Seed,
+            Width = options.Width,
+            Height = options.Height,
+        };
+        Log.Info($"Cellblock {World.Application.Version} starting ({Report.Mode}); data in {_dataDir}, content in {content.Root}.");
+    }
+
+    public World World { get; }
+
+    public RunReport Report { get; }
+
+    public string DataDir => _dataDir;
+
+    /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
+    public bool StopRequested { get; set; }
+
+    /// <summary>Builds the scene, runs the loop and writes the report; returns the process exit code.</summary>
+    public int Run()
+    {
+        using (World.Construct())
+        {
+            _buildScene(new SceneContext(World, _options, Report));
+        }
+
+        if (_options.Headless)
+        {
+            if (_options.Screenshots.Count > 0)
+            {
+                Log.Warning("--screenshot needs a window; ignored in headless mode.");
+            }
+
+            RunHeadless();
+        }
+        else
+        {
+            using var window = new WindowLoop(this, _options);
+            window.Run();
+        }
+
+        if (!World.IsQuitting)
+        {
+            World.Quit();
+        }
+
+        if (_options.ReportPath is { } path)
+        {
+            Report.Write(path);
+            Log.Info($"Report written to {Path.GetFullPath(path)}.");
+        }
+
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        _preferences.Dispose();
+        Log.CloseFile(_dataDir);
+    }
+
+    /// <summary>True once the frame limit is reached, the world quits or a stop was requested.</summary>
+    internal bool ShouldStop(int framesRun) =>
+        StopRequested || World.IsQuitting || (_options.Frames is { } limit && framesRun >= limit);
+
+    internal void MarkFirstFrame()
+    {
+        if (Report.StartupMs == 0)
+        {
+            using var process = Process.GetCurrentProcess();
+            Report.StartupMs = Math.Round((DateTime.Now - process.StartTime).TotalMilliseconds, 1);
+        }
+    }
+
+    private void RunHeadless()
+    {
+        var stats = new FrameStats();
+        var frames = 0;
+        var watch = Stopwatch.StartNew();
+        while (!ShouldStop(frames))
+        {
+            var start = watch.Elapsed;
+            _manualClock!.Advance(HeadlessFrameTime);
+            World.Step(HeadlessFrameTime);
+            frames++;
+            stats.Add((watch.Elapsed - start).TotalMilliseconds);
+            MarkFirstFrame();
+        }
+
+        Report.Frames = frames;
+        Report.FrameTimeMs = stats.Summarise();
+    }
+}

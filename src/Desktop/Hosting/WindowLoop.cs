@@ -1,0 +1,161 @@
+using Cellblock.Kit.Analytics.Providers;
+using System.Diagnostics;
+using Cellblock.Desktop.Console;
+using Cellblock.Desktop.Rendering;
+using Cellblock.Desktop.Screens;
+using Cellblock.Engine.Logging;
+using Cellblock.Engine.UI;
+using Raylib_cs;
+
+namespace Cellblock.Desktop.Hosting;
+
+/// <summary>
+/// The window: opens it, then per frame feeds input, steps the world with the measured frame time, renders the
+/// target cameras, the screen cameras and the UI, and saves the screenshots asked for. Closing the window quits the world.
+/// </summary>
+internal sealed class WindowLoop : IDisposable
+{
+    private const int DefaultFrameRate = 60;
+
+    private readonly DesktopHost _host;
+    private readonly CommandLine _options;
+    private readonly Dictionary<int, List<string>> _screenshots = [];
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+
+    public WindowLoop(DesktopHost host, CommandLine options)
+    {
+        _host = host;
+        _options = options;
+        foreach (var shot in options.Screenshots)
+        {
+            if (!_screenshots.TryGetValue(shot.Frame, out var paths))
+            {
+                _screenshots[shot.Frame] = paths = [];
+            }
+
+            paths.Add(shot.Path);
+        }
+    }
+
+    public void Run()
+    {
+        var world = _host.World;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.Width, _options.Height, "Cellblock");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        }
+
+        // Escape belongs to the game, not to Raylib's close shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(160, 160);
+        var rate = world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate;
+        Raylib.SetTargetFPS(rate);
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer();
+        // Host-owned overlays on top of whatever scene was built: the pause screen and the debug console.
+        world.Create("Pause Overlay").AddComponent<PauseOverlay>();
+        var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
+        console.AddPage("Analytics", static () => AnalyticsProvidersView.Describe(8).Split('\n'));
+        var input = new WindowInput(world, console);
+
+        var frameStats = new FrameStats();
+        var workStats = new FrameStats();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var frames = 0;
+        while (!_host.ShouldStop(frames))
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                world.Quit();
+                break;
+            }
+
+            var start = clock.Elapsed;
+            var dt = frames == 0 ? 1f / rate : (float)(start - last).TotalSeconds;
+            if (frames > 0)
+            {
+                frameStats.Add((start - last).TotalMilliseconds);
+            }
+
+            last = start;
+            input.Feed();
+            world.Step(dt);
+            frames++;
+            Draw(frames);
+            workStats.Add((clock.Elapsed - start).TotalMilliseconds);
+            Raylib.EndDrawing();
+            if (frames == 1)
+            {
+                // The first frame carries shader, mesh and font set-up; the next frame's time starts after it.
+                _host.MarkFirstFrame();
+                last = clock.Elapsed;
+            }
+        }
+
+        var report = _host.Report;
+        report.Frames = frames;
+        report.FrameTimeMs = frameStats.Summarise();
+        report.WorkTimeMs = workStats.Summarise();
+    }
+
+    public void Dispose()
+    {
+        _ui?.Dispose();
+        _scene?.Dispose();
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void Draw(int frame)
+    {
+        var world = _host.World;
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _scene!.RenderTargets(world);
+        Raylib.BeginDrawing();
+        _scene.RenderScreen(world, width, height);
+        _ui!.Draw(UiSystem.For(world).BuildDrawList(), height, _scene);
+        if (_screenshots.TryGetValue(frame, out var paths))
+        {
+            foreach (var path in paths)
+            {
+                SaveScreenshot(path);
+            }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            SaveScreenshot(Path.Combine(_host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full))
+            {
+                Log.Info($"Screenshot saved to {full}.");
+            }
+            else
+            {
+                Log.Error($"Screenshot could not be saved to {full}.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.Runtime.CompilerServices;
+
+namespace Cellblock.Engine.Rendering;
+
+/// <summary>
+/// What one world has to draw: its enabled renderers, cameras, lights and particle bursts in enabling order, and its
+/// sky. Components add themselves on enable and leave on disable, so the host never searches the scene. Main thread only.
+/// </summary>
+public sealed class RenderScene
+{
+    private static readonly ConditionalWeakTable<World, RenderScene> Scenes = new();
+
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<ParticleBurst> _particles = [];
+
+    private RenderScene()
+    {
+    }
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<Light> Lights => _lights;
+
+    public IReadOnlyList<ParticleBurst> ParticleBursts => _particles;
+
+    public SkySettings Sky { get; } = new();
+
+    /// <summary>The first enabled light, or null when the scene has none (surfaces then get ambient light only).</summary>
+    public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
+
+    public static RenderScene For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Scenes.GetValue(world, static _ => new RenderScene());
+    }
+
+    internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
+
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+
+    internal void Add(Camera c) => AddOnce(_cameras, c);
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(Light l) => AddOnce(_lights, l);
+
+    internal void Remove(Light l) => _lights.Remove(l);
+
+    internal void Add(ParticleBurst p) => AddOnce(_particles, p);
+
+    internal void Remove(ParticleBurst p) => _particles.Remove(p);
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+}

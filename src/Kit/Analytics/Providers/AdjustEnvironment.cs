@@ -1,0 +1,7 @@
+namespace Cellblock.Kit.Analytics.Providers;
+
+public enum AdjustEnvironment
+{
+    Sandbox,
+    Production,
+}

@@ -1,0 +1,12 @@
+using Cellblock.Kit.Analytics;
+
+namespace Cellblock.Kit.Services;
+
+/// <summary>The kit's own service types, known to the registry from its first use. One line per service.</summary>
+internal static class KitServiceTypes
+{
+    public static void RegisterAll()
+    {
+        ServiceRegistry.RegisterClass<AnalyticsCenter>();
+    }
+}

@@ -1,0 +1,332 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Cellblock.Kit.Shell;
+
+// Typed values: the caller's key unchanged, listed in the index under "DataCache_Keys". Main thread.
+public static partial class DataCache
+{
+    public static void SetInt(string key, int value)
+    {
+        Prefs.SetInt(key, value);
+        AddCacheKey(key);
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        Prefs.SetFloat(key, value);
+        AddCacheKey(key);
+    }
+
+    public static void SetString(string key, string value)
+    {
+        Prefs.SetString(key, value);
+        AddCacheKey(key);
+    }
+
+    public static void SetBool(string key, bool value)
+    {
+        Prefs.SetInt(key, value ? 1 : 0);
+        AddCacheKey(key);
+    }
+
+    /// <summary>Kept in memory and stored as decimal text.</summary>
+    public static void SetLong(string key, long value)
+    {
+        cache[key] = value;
+        Prefs.SetString(key, Invariant(value));
+        AddCacheKey(key);
+    }
+
+    /// <summary>Kept in memory and stored as {"value":…} with the record's fields by name.</summary>
+    public static void SetObject<T>(string key, T value)
+    {
+        cache[key] = value;
+        var text = "{\"value\":" + JsonSerializer.Serialize(value, KitJson.Records) + "}";
+        Prefs.SetString(key, text);
+        AddCacheKey(key);
+    }
+
+    /// <summary>Kept in memory and stored as {"keys":[…],"values":[…]} in enumeration order.</summary>
+    public static void SetDictionary<T, U>(string key, Dictionary<T, U> value) where T : notnull
+    {
+        cache[key] = value;
+        var text = "{\"keys\":" + JsonSerializer.Serialize(value.Keys, KitJson.Records)
+            + ",\"values\":" + JsonSerializer.Serialize(value.Values, KitJson.Records) + "}";
+        Prefs.SetString(key, text);
+        AddCacheKey(key);
+    }
+
+    public static int GetInt(string key) => Prefs.GetInt(key);
+
+    public static int GetInt(string key, int defaultValue) => Prefs.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key) => Prefs.GetFloat(key);
+
+    public static float GetFloat(string key, float defaultValue) => Prefs.GetFloat(key, defaultValue);
+
+    public static string GetString(string key) => Prefs.GetString(key);
+
+    public static string GetString(string key, string defaultValue) => Prefs.GetString(key, defaultValue);
+
+    public static bool GetBool(string key) => Prefs.GetInt(key) == 1;
+
+    public static bool GetBool(string key, bool defaultValue) => Prefs.GetInt(key, defaultValue ? 1 : 0) == 1;
+
+    public static long GetLong(string key)
+    {
+        if (cache.TryGetValue(key, out var held))
+        {
+            return (long)held!;
+        }
+
+        var text = Prefs.GetString(key);
+        return string.IsNullOrEmpty(text) ? 0 : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    }
+
+    public static long GetLong(string key, long defaultValue)
+    {
+        if (cache.TryGetValue(key, out var held))
+        {
+            return (long)held!;
+        }
+
+        var text = Prefs.GetString(key, Invariant(defaultValue));
+        return string.IsNullOrEmpty(text) ? defaultValue : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    }
+
+    public static T? GetObject<T>(string key) => GetObject<T>(key, default!);
+
+    /// <summary>From memory when held there, else parsed from storage (not kept in memory); the default when absent.</summary>
+    public static T GetObject<T>(string key, T defaultValue)
+    {
+        if (cache.TryGetValue(key, out var held))
+        {
+            return (T)held!;
+        }
+
+        var text = Prefs.GetString(key);
+        if (string.IsNullOrEmpty(text))
+        {
+            return defaultValue;
+        }
+
+        var value = JsonNode.Parse(text)?["value"];
+        return value is null ? defaultValue : value.Deserialize<T>(KitJson.Records) ?? defaultValue;
+    }
+
+    public static Dictionary<T, U>? GetDictionary<T, U>(string key) where T : notnull => GetDictionary<T, U>(key, null!);
+
+    /// <summary>From memory when held there, else rebuilt pair by pair from storage (a repeated key keeps its last value).</summary>
+    public static Dictionary<T, U> GetDictionary<T, U>(string key, Dictionary<T, U> defaultValue) where T : notnull
+    {
+        if (cache.TryGetValue(key, out var held))
+        {
+            return (Dictionary<T, U>)held!;
+        }
+
+        var text = Prefs.GetString(key);
+        if (string.IsNullOrEmpty(text))
+        {
+            return defaultValue;
+        }
+
+        var json = JsonNode.Parse(text)?.AsObject();
+        var keys = json?["keys"]?.AsArray();
+        var values = json?["values"]?.AsArray();
+        if (keys is null || values is null)
+        {
+            return defaultValue;
+        }
+
+        var result = new Dictionary<T, U>();
+        for (var i = 0; i < keys.Count && i < values.Count; i++)
+        {
+            var k = keys[i].Deserialize<T>(KitJson.Records);
+            if (k is not null)
+            {
+                result[k] = values[i].Deserialize<U>(KitJson.Records)!;
+            }
+        }
+
+        return result;
+    }
+
+    // Temporary values: the value, then its expiry under key + "_date".
+    public static void SetInt(string key, int value, int duration, TIME_UNIT timeUnit)
+    {
+        SetInt(key, value);
+        SetExpiry(key, duration, timeUnit);
+    }
+
+    public static void SetLong(string key, long value, int duration, TIME_UNIT timeUnit)
+    {
+        SetLong(key, value);
+        SetExpiry(key, duration, timeUnit);
+    }
+
+    public static void SetFloat(string key, float value, int duration, TIME_UNIT timeUnit)
+    {
+        SetFloat(key, value);
+        SetExpiry(key, duration, timeUnit);
+    }
+
+    public static void SetString(string key, string value, int duration, TIME_UNIT timeUnit)
+    {
+        SetString(key, value);
+        SetExpiry(key, duration, timeUnit);
+    }
+
+    public static void SetBool(string key, bool value, int duration, TIME_UNIT timeUnit)
+    {
+        SetBool(key, value);
+        SetExpiry(key, duration, timeUnit);
+    }
+
+    public static void SetObject<T>(string key, T value, int duration, TIME_UNIT timeUnit)
+    {
+        SetObject(key, value);
+        SetExpiry(key, duration, timeUnit);
+    }
+
+    public static void SetDictionary<T, U>(string key, Dictionary<T, U> value, int duration, TIME_UNIT timeUnit) where T : notnull
+    {
+        SetDictionary(key, value);
+        SetExpiry(key, duration, timeUnit);
+    }
+
+    public static int GetTemporaryInt(string key) => Unexpired(key) ? GetInt(key) : 0;
+
+    public static int GetTemporaryInt(string key, int defaultValue) => Unexpired(key) ? GetInt(key, defaultValue) : defaultValue;
+
+    public static long GetTemporaryLong(string key) => Unexpired(key) ? GetLong(key) : 0;
+
+    public static long GetTemporaryLong(string key, long defaultValue) => Unexpired(key) ? GetLong(key, defaultValue) : defaultValue;
+
+    public static float GetTemporaryFloat(string key) => Unexpired(key) ? GetFloat(key) : 0;
+
+    /// <summary>While unexpired the float is read without the default (0 when missing), as the kit always did.</summary>
+    public static float GetTemporaryFloat(string key, float defaultValue) => Unexpired(key) ? GetFloat(key) : defaultValue;
+
+    public static string? GetTemporaryString(string key) => Unexpired(key) ? GetString(key) : null;
+
+    public static string GetTemporaryString(string key, string defaultValue) => Unexpired(key) ? GetString(key, defaultValue) : defaultValue;
+
+    public static bool GetTemporaryBool(string key) => Unexpired(key) && GetBool(key);
+
+    public static bool GetTemporaryBool(string key, bool defaultValue) => Unexpired(key) ? GetBool(key, defaultValue) : defaultValue;
+
+    public static T? GetTemporaryObject<T>(string key) => Unexpired(key) ? GetObject<T>(key) : default;
+
+    public static T GetTemporaryObject<T>(string key, T defaultValue) => Unexpired(key) ? GetObject(key, defaultValue) : defaultValue;
+
+    public static Dictionary<T, U>? GetTemporaryDictionary<T, U>(string key) where T : notnull =>
+        Unexpired(key) ? GetDictionary<T, U>(key) : null;
+
+    public static Dictionary<T, U> GetTemporaryDictionary<T, U>(string key, Dictionary<T, U> defaultValue) where T : notnull =>
+        Unexpired(key) ? GetDictionary(key, defaultValue) : defaultValue;
+
+    /// <summary>Adds <paramref name="key"/> to the index of typed-value keys.</summary>
+    public static void AddCacheKey(string key)
+    {
+        var keys = LoadIndex();
+        lock (_keysLock)
+        {
+            if (!keys.Contains(key))
+            {
+                keys.Add(key);
+                updatedKeysList = true;
+            }
+        }
+    }
+
+    /// <summary>Drops the key from the index and deletes the preference; a copy held in memory stays for this run.</summary>
+    public static void DeleteKey(string key)
+    {
+        var keys = LoadIndex();
+        lock (_keysLock)
+        {
+            if (keys.Remove(key))
+            {
+                updatedKeysList = true;
+            }
+        }
+
+        Prefs.DeleteKey(key);
+    }
+
+    public static List<string> GetSavedKeys() => LoadIndex();
+
+    /// <summary>Stores the index when it changed, then saves the preferences to disk.</summary>
+    public static void Save()
+    {
+        var keys = LoadIndex();
+        if (updatedKeysList)
+        {
+            SetObject(CacheKeysKey, keys);
+            updatedKeysList = false;
+        }
+
+        Prefs.Save();
+    }
+
+    public static void SaveOnUnfocus()
+    {
+        if (IsDebugging)
+        {
+            Cellblock.Engine.Logging.Log.Info("DataCache: saving on focus loss.");
+        }
+
+        Save();
+    }
+
+    /// <summary>Deletes every typed value named in the index and the index itself; cached entries stay.</summary>
+    public static void DeleteDataCache()
+    {
+        var keys = LoadIndex();
+        var prefs = Prefs;
+        foreach (var key in keys.ToList())
+        {
+            prefs.DeleteKey(key);
+        }
+
+        prefs.DeleteKey(CacheKeysKey);
+        lock (_keysLock)
+        {
+            keys.Clear();
+            updatedKeysList = false;
+        }
+
+        cache.Clear();
+        prefs.Save();
+    }
+
+    private static void SetExpiry(string key, int duration, TIME_UNIT timeUnit)
+    {
+        SetLong(key + TemporaryKeySuffix, GetTimeStamp(duration, timeUnit));
+        AddCacheKey(key);
+    }
+
+    private static bool Unexpired(string key) => GetTimeStamp() < GetLong(key + TemporaryKeySuffix);
+
+    private static List<string> LoadIndex()
+    {
+        if (isCacheKeyListInitialized && _dataCacheKeysList is not null)
+        {
+            return _dataCacheKeysList;
+        }
+
+        var loaded = GetObject(CacheKeysKey, new List<string>());
+        lock (_keysLock)
+        {
+            if (!isCacheKeyListInitialized || _dataCacheKeysList is null)
+            {
+                _dataCacheKeysList = loaded;
+                isCacheKeyListInitialized = true;
+            }
+
+            return _dataCacheKeysList;
+        }
+    }
+}

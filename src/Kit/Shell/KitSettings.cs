@@ -1,0 +1,30 @@
+using Cellblock.Engine;
+using Cellblock.Engine.Content;
+using Cellblock.Engine.Logging;
+
+namespace Cellblock.Kit.Shell;
+
+/// <summary>Loads named settings records from the world's content (content/settings/&lt;name&gt;.json).</summary>
+internal static class KitSettings
+{
+    /// <summary>The record, or null when there is no world or no such file. A malformed file is logged and treated as absent.</summary>
+    public static T? Load<T>(string name) where T : class
+    {
+        var world = World.Current;
+        if (world is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return world.Content.LoadSettings<T>(name);
+        }
+        catch (ContentFormatException e)
+        {
+            // A broken record must not take the kit down with it; the line names the file and position.
+            Log.Error($"Settings record '{name}' is malformed, its defaults apply: {e.Message}");
+            return null;
+        }
+    }
+}

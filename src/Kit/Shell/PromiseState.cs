@@ -1,0 +1,8 @@
+namespace Cellblock.Kit.Shell;
+
+public enum PromiseState
+{
+    Pending,
+    Resolved,
+    Rejected,
+}

@@ -1,0 +1,174 @@
+using Cellblock.Game.Collectibles;
+using Cellblock.Game.Core;
+using Cellblock.Game.Hud;
+using Cellblock.Game.Tests.Support;
+
+namespace Cellblock.Game.Tests.Core;
+
+public sealed class GameControllerTests
+{
+    private static GameFixture ThreeLevels(int enemies = 1) =>
+        GameFixture.Start(TestLevels.Runway(enemies), TestLevels.Tee(), TestLevels.Forty(enemies: enemies));
+
+    [Fact]
+    public void Five_wins_over_three_templates_load_them_in_turn_and_advance_the_theme()
+    {
+        var game = ThreeLevels();
+        var loaded = new List<int> { game.Controller.PlayedLevels[^1].LevelIndex };
+
+        for (var i = 0; i < 5; i++)
+        {
+            game.Controller.BeginCurrentLevel();
+            game.Controller.OnLevelEnded(true);
+            GameFixture.Ui.OnContinueButtonClicked();
+            loaded.Add(game.Controller.PlayedLevels[^1].LevelIndex);
+        }
+
+        Assert.Equal([0, 1, 2, 0, 1, 2], loaded);
+        Assert.Equal(5, game.Controller.CurrentThemeIndex);
+        Assert.Equal(5, game.Controller.CurrentLevelIndex);
+        Assert.Equal([true, true, true, true, true, null], game.Controller.PlayedLevels.Select(p => p.Won));
+    }
+
+    [Fact]
+    public void Lost_level_reloads_the_same_index_with_full_lives_and_the_retry()
+    {
+        var game = ThreeLevels();
+        game.Controller.SetLevel(2);
+        game.Controller.BeginCurrentLevel();
+
+        game.Controller.OnPlayerCaught(game.Level.Enemies[0]);
+        game.Controller.OnLevelEnded(false);
+        GameFixture.Ui.OnRestartButtonClicked();
+
+        Assert.Equal(2, game.Controller.PlayedLevels[^1].LevelIndex);
+        Assert.Equal(3, game.Controller.RemainingLifes);
+        Assert.True(game.Controller.CanRetry);
+        Assert.Equal(UIController.ScreenType.Title, GameFixture.Ui.CurrentScreen);
+    }
+
+    [Fact]
+    public void Three_lives_two_repulses_then_the_retry_offer_then_one_life_and_the_end()
+    {
+        var game = ThreeLevels();
+        game.Controller.BeginCurrentLevel();
+        var guard = game.Level.Enemies[0];
+
+        game.Controller.OnPlayerCaught(guard);
+        game.Controller.OnPlayerCaught(guard);
+        Assert.Equal(1, game.Controller.RemainingLifes);
+        Assert.False(game.Player.IsCaught);
+
+        game.Controller.OnPlayerCaught(guard);
+        Assert.Equal(0, game.Controller.RemainingLifes);
+        Assert.True(game.Player.IsCaught);
+        Assert.False(game.Controller.CanRetry);
+        Assert.True(game.Controller.IsLevelPlaying);
+        Assert.Equal(UIController.ScreenType.End, GameFixture.Ui.CurrentScreen);
+
+        GameFixture.Ui.OnClick_Retry();
+        Assert.Equal(1, game.Controller.RemainingLifes);
+        Assert.False(game.Player.IsCaught);
+        Assert.True(game.Controller.IsLevelPlaying);
+
+        game.Controller.OnPlayerCaught(game.Level.Enemies[0]);
+        Assert.False(game.Controller.IsLevelPlaying);
+        Assert.Equal(false, game.Controller.PlayedLevels[^1].Won);
+    }
+
+    [Fact]
+    public void Retry_offer_running_out_ends_the_level_as_lost()
+    {
+        var game = ThreeLevels();
+        game.Controller.BeginCurrentLevel();
+        for (var i = 0; i < 3; i++)
+        {
+            game.Controller.OnPlayerCaught(game.Level.Enemies[0]);
+        }
+
+        game.Host.Advance(4.9);
+        Assert.True(game.Controller.IsLevelPlaying);
+        game.Host.Advance(0.2);
+        Assert.False(game.Controller.IsLevelPlaying);
+        Assert.Equal(false, game.Controller.PlayedLevels[^1].Won);
+    }
+
+    [Fact]
+    public void Shielded_catch_costs_no_life()
+    {
+        var game = ThreeLevels();
+        game.Controller.BeginCurrentLevel();
+        game.Player.StartShieldMode();
+
+        game.Controller.OnPlayerCaught(game.Level.Enemies[0]);
+
+        Assert.Equal(3, game.Controller.RemainingLifes);
+        Assert.Contains(Buff.Shield, game.Player.PlayerBuff);
+    }
+
+    [Fact]
+    public void Console_commands_jump_levels_set_the_goal_and_theme_without_moving_the_index()
+    {
+        var game = ThreeLevels();
+        var console = game.World.Console;
+
+        Assert.EndsWith("done", console.Execute("SetLevel 4"), StringComparison.Ordinal);
+        Assert.Equal(1, game.Controller.PlayedLevels[^1].LevelIndex);
+        console.Execute("SetLevel -1");
+        Assert.Equal(2, game.Controller.PlayedLevels[^1].LevelIndex);
+
+        console.Execute("SetCollectibleGoal -1");
+        Assert.Equal(-1, game.Controller.CollectibleAmountRequired);
+
+        console.Execute("SetTheme 2");
+        Assert.Equal("Rust", Cellblock.Game.Themes.ThemeManager.Instance.Applied!.Name);
+        Assert.Equal(0, game.Controller.CurrentThemeIndex);
+        game.Controller.LoadLevel();
+        Assert.Equal("Yard", Cellblock.Game.Themes.ThemeManager.Instance.Applied!.Name);
+    }
+
+    [Fact]
+    public void Goal_opens_the_exit_on_the_required_coin_once()
+    {
+        var game = ThreeLevels();
+        game.Controller.SetCollectibleGoal(2);
+        var coins = game.Level.RemainingCollectibles.ToList();
+
+        game.Level.AddCollectible(coins[0]);
+        Assert.False(game.Level.CanFinishLevel);
+        game.Level.AddCollectible(coins[1]);
+        Assert.True(game.Level.CanFinishLevel);
+        Assert.Equal(2, game.Level.CollectiblesAmount);
+    }
+
+    [Fact]
+    public void Title_click_begins_the_level_after_the_countdown()
+    {
+        var game = ThreeLevels();
+        game.Host.RunFrames(2);
+
+        game.World.Input.SetPointer(true, new Vector2(540f, 960f));
+        game.Host.RunFrames(1);
+        game.World.Input.SetPointer(false, new Vector2(540f, 960f));
+        game.Host.Advance(1.05);
+        Assert.False(game.Controller.IsLevelPlaying);
+        game.Host.Advance(0.1);
+
+        Assert.True(game.Controller.IsLevelPlaying);
+        Assert.Equal(UIController.ScreenType.Game, GameFixture.Ui.CurrentScreen);
+    }
+
+    [Fact]
+    public void Played_levels_record_cells_reached_and_time()
+    {
+        var game = ThreeLevels(enemies: 0);
+        game.Controller.BeginCurrentLevel();
+
+        game.Host.Advance(3.2);
+
+        var record = game.Controller.PlayedLevels[^1];
+        Assert.Equal(0, record.LevelIndex);
+        Assert.InRange(record.CellsReached, 2, 4);
+        Assert.InRange(record.TimePlayed, 3.1, 3.3);
+    }
+}

@@ -1,0 +1,62 @@
+using Cellblock.Engine;
+using Cellblock.Engine.Storage;
+using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Services;
+using Cellblock.Kit.Tests.Support;
+using Cellblock.Testing;
+
+namespace Cellblock.Kit.Tests.Analytics.Support;
+
+/// <summary>
+/// A fresh kit process for the services and analytics tests: every static back to its start, a headless world, and the
+/// center's real-time waits measured on the world's manual clock.
+/// </summary>
+internal sealed class AnalyticsHost : IDisposable
+{
+    public AnalyticsHost(string? contentRoot = null, StoredPreferences? preferences = null)
+    {
+        ResetStatics();
+        Kit = new KitHost(contentRoot, preferences);
+        AnalyticsCenter.Timing = new FrameTimeProvider(Kit.World);
+    }
+
+    public KitHost Kit { get; }
+
+    public TestHost Host => Kit.Host;
+
+    public World World => Kit.World;
+
+    public StoredPreferences Preferences => Kit.Preferences;
+
+    /// <summary>Boots the kit with a services list holding the analytics center only.</summary>
+    public AnalyticsCenter BootWithCenter()
+    {
+        var manager = KitBootstrap.AddTo(World, new ServicesManagerSettings().Add<AnalyticsCenter>());
+        return manager.GetService<AnalyticsCenter>()!;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, at most 30 simulated seconds.</summary>
+    public int RunUntil(Func<bool> condition) => Host.RunUntil(condition, 1800);
+
+    public static void ResetStatics()
+    {
+        ServicesManager.ResetStatics();
+        AnalyticsProviderConfig.ResetInstance();
+        AnalyticsRegistry.ResetToKitTypes();
+        FacebookWrapper.ResetInstance();
+        FacebookWrapper.CreateClient = static () => new DesktopFacebookClient();
+        AdjustProvider.CreateClient = static () => new DesktopAdjustClient();
+        GameAnalyticsProvider.CreateClient = static () => new DesktopGameAnalyticsClient();
+        HyperCasualGameEvents.ResetStatics();
+        CommonEvents.ResetStatics();
+        GamePerformanceTracker.ResetStatics();
+        AnalyticsCenter.Timing = TimeProvider.System;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Kit.Dispose();
+    }
+}
