@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Cellblock.Desktop.Screens;
 using Cellblock.Game.Core;
 
 namespace Cellblock.Desktop.Hosting;
@@ -9,6 +10,7 @@ internal static class GameComposition
     public static void Build(SceneContext context)
     {
         var controller = GameScene.Build(context.World, context.Options.Level ?? 0);
+        context.World.Create("Settings Panel").AddComponent<SettingsPanel>();
         context.World.Quitting += () => Report(controller, context.Report);
     }
 

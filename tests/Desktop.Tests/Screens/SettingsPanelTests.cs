@@ -1,0 +1,53 @@
+using Cellblock.Desktop.Screens;
+using Cellblock.Desktop.Tests.Support;
+using Cellblock.Engine;
+using Cellblock.Engine.Storage;
+using Cellblock.Game.Camera;
+using Cellblock.Game.Core;
+using Cellblock.Testing;
+
+namespace Cellblock.Desktop.Tests.Screens;
+
+public sealed class SettingsPanelTests
+{
+    [Fact]
+    public void Settings_apply_to_the_game_and_survive_a_restart()
+    {
+        using var temp = new TempFolder();
+        var dataDir = temp.File("data");
+        Directory.CreateDirectory(dataDir);
+
+        using (var prefs = StoredPreferences.Open(dataDir))
+        {
+            var host = new TestHost(new WorldOptions { Preferences = prefs });
+            GameScene.Build(host.World);
+            var panel = host.World.Create("Settings").AddComponent<SettingsPanel>();
+            host.RunFrames(2);
+            var rig = host.World.FindFirst<CameraRig>()!;
+            var spread = rig.MaxFOV - rig.MinFOV;
+
+            panel.Settings.Haptics = false;
+            panel.Settings.HeadBob = false;
+            panel.Settings.FieldOfView = 70;
+            panel.Settings.ApplyTo(host.World);
+            panel.Close();
+
+            Assert.False(host.World.FindFirst<GameController>()!.EnableHaptics);
+            Assert.Equal((70f, 70f + spread), (rig.MinFOV, rig.MaxFOV));
+            Assert.All(host.World.FindAll<CameraHeadBob>(), b => Assert.False(b.Enabled));
+        }
+
+        using var reopened = StoredPreferences.Open(dataDir);
+        var settings = new PlayerSettings(reopened);
+        Assert.Equal((false, 70f, false), (settings.Haptics, settings.FieldOfView, settings.HeadBob));
+    }
+
+    [Fact]
+    public void Stored_values_out_of_range_fall_back_inside_it()
+    {
+        var prefs = StoredPreferences.InMemory();
+        prefs.SetFloat("settings_fov", 400);
+        Assert.Equal(PlayerSettings.MaxFieldOfView, new PlayerSettings(prefs).FieldOfView);
+        Assert.True(new PlayerSettings(StoredPreferences.InMemory()).Haptics);
+    }
+}
