@@ -23,7 +23,6 @@ public sealed class EnemyController : Component
 
     // Heading differences below this count as "right behind him" and catch even in the narrow no-catch band.
     private const float BehindAngle = 10f;
-    private const float MoodFade = 0.2f;
     private const float HeadingTurnDuration = 0.2f;
     private const float CatchMoveDuration = 0.25f;
     private const float SecondCaptorExtraDistance = 2.5f;
