@@ -168,7 +168,10 @@ public sealed class EnemyCatchTests
             Assert.True(MathX.Angle(b.Heading.Forward, toHim) < 2f);
         });
         Assert.All(second.Enemies, b => Assert.Equal(1f, b.Anim!.GetLayerWeight(1)));
-        Assert.False(game.Controller.IsLevelPlaying);
+
+        // The first capture decided: the second group takes no life and does not cut the retry offer short.
+        Assert.Equal(0, game.Controller.RemainingLifes);
+        Assert.True(game.Controller.IsLevelPlaying, "the retry offer is still running");
     }
 
     [Theory]
