@@ -206,6 +206,16 @@ public sealed partial class PlayerController
         _hintTween?.Kill();
         UIController.Instance.HideHint();
         _shouldNotFollowRotation = false;
+        if (_isStopped)
+        {
+            // Thrown out of a dead-end stop he runs again: without this he would move on in the stop pose
+            // with his speed frozen and swipes treated as a restart.
+            _isStopped = false;
+            Anim?.Play("Running");
+            SyncCamGiggle();
+            rig.Anim?.Play("Start");
+        }
+
         MoveTowardCell(cell);
     }
 }

@@ -192,4 +192,22 @@ public sealed class EnemyCatchTests
         game.Host.Advance(0.1);
         Assert.True(player.CanBeHitted);
     }
+
+    [Fact]
+    public void A_prisoner_repulsing_from_a_dead_end_stop_runs_again()
+    {
+        var game = GuardScene.Start();
+        game.BeginAt(1, 4);
+        game.Host.RunFrames(10);
+        var player = game.Player;
+        player.StopAtWaypoint(player.CurrentCell);
+        Assert.True(player.IsStopped);
+
+        game.Group().Hold(player.Transform.Position - player.VisualRoot.Forward * 0.9f, player.VisualRoot.Rotation);
+        game.Host.RunFrames(1);
+
+        Assert.Equal(2, game.Controller.RemainingLifes);
+        Assert.False(player.IsStopped);
+        Assert.Equal("Running", player.Anim!.GetCurrentStateInfo(0).Name);
+    }
 }
