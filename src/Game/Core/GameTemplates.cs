@@ -10,8 +10,6 @@ namespace Cellblock.Game.Core;
 /// <summary>The recipes of the game's object trees: levels from their files, the guard group and the pick-ups.</summary>
 public static class GameTemplates
 {
-    private const int GuardSlots = 3;
-
     /// <summary>A level's object tree: the level, one child per cell (in file order), the exit's door and helicopter.</summary>
     public static Template Level(LevelDefinition definition, Template guardGroup, Func<string, Theme?> findTheme, GameMaterials materials)
     {
@@ -19,31 +17,7 @@ public static class GameTemplates
         return new Template(definition.Name, world => BuildLevel(world, materials, definition, guardGroup, theme));
     }
 
-    public static Template GuardGroup(GameMaterials materials) => new("Guard group", world =>
-    {
-        var root = world.Create("Guard group");
-        var visualRoot = world.Create("VisualRoot", root.Transform);
-        var minimap = world.Create("MinimapSpot", root.Transform);
-        minimap.SetActive(false);
-        var spots = new Transform[GuardSlots];
-        for (var i = 0; i < GuardSlots; i++)
-        {
-            var spot = world.Create($"Spot {i}", visualRoot.Transform);
-            spot.Transform.LocalPosition = new Vector3((i - 1) * 0.9f, 0f, i == 1 ? 0.6f : 0f);
-            MazeVisuals.BuildGuard(world, materials, spot.Transform);
-            spots[i] = spot.Transform;
-        }
-
-        root.AddComponent<Rigidbody>();
-        root.AddComponent<EnemyController>(e =>
-        {
-            e.VisualRoot = visualRoot.Transform;
-            e.MinimapSpot = minimap;
-            e.Spot = spots;
-            e.MakeDecisionsOnWaypoints = true;
-        });
-        return root;
-    });
+    public static Template GuardGroup(GameMaterials materials) => GuardGroupTemplate.Create(materials);
 
     public static Template Coin(GameMaterials materials) => Pickup<Collectible>("Coin", v => MazeVisuals.BuildCoin(v.GameObject.World, materials, v));
 

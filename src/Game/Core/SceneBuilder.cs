@@ -158,6 +158,7 @@ public static class SceneBuilder
             p.Arms = arms;
             p.FullBody = body;
             p.Torso = torso.Transform;
+            p.RepulseFX = RepulseEffect.Create();
             p.CollectibleArrow = arrow.Transform;
             p.DurationBetweenCell = values.DurationBetweenCell;
             p.MinSwipeDistance = values.MinSwipeDistance;

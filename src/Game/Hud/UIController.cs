@@ -401,6 +401,10 @@ public sealed class UIController : Component
         }
     }
 
+    public void GetDamage()
+    {
+    }
+
     public void AddBuff(Buff buff, float duration)
     {
         var effect = buff == Buff.Shield ? BuffEffectShield : BuffEffectThunderbold;

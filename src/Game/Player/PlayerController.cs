@@ -16,7 +16,7 @@ namespace Cellblock.Game.Player;
 /// speed in steps; turns, reversals and stops take it away. Movement is chained through tween completions.
 /// Main thread only.
 /// </summary>
-public sealed class PlayerController : Component
+public sealed partial class PlayerController : Component
 {
     private const float BodyTurnDuration = 0.2f;
     private const float HintDelay = 0.3f;
@@ -597,36 +597,6 @@ public sealed class PlayerController : Component
         Rig.SetCameraPreset(GameController.Instance.HelicopterPreset, 2f, Ease.InOutQuad, true);
         World.Tweens.DelayedCall(0.5f, level.StartEndingAnimation, ignoreTimeScale: true);
         World.Tweens.DelayedCall(1.7f, () => level.EndLevel(true), ignoreTimeScale: true);
-    }
-
-    /// <summary>The prisoner falls, caught by the guard group at <paramref name="posToLookAt"/>.</summary>
-    public void GetCaugth(Vector3 posToLookAt)
-    {
-        if (_isCaugth)
-        {
-            return;
-        }
-
-        _isCaugth = true;
-        GameController.Instance.TriggerHaptics(HapticFeedbackType.Failure);
-        StopAtWaypoint(_curCell);
-        _isInJumpingSequence = true;
-        Rig.SetSpeed(0f, 0.2f);
-        World.Tweens.Kill(Transform);
-        Anim?.CrossFade("Fall", 0.1f, 0, 0.25f);
-        _turnTween?.Kill();
-    }
-
-    /// <summary>A catch that cost a life: the prisoner throws the guards in front of him back.</summary>
-    public void RepulseEnemies()
-    {
-        if (_isImmune)
-        {
-            return;
-        }
-
-        Rig.ResetAimTarget(40f);
-        Ui.OnRepulse();
     }
 
     public void StartBerserkMode()
