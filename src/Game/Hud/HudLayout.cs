@@ -134,7 +134,6 @@ internal sealed class HudLayout
         var picture = Inset(map, "Picture", 10f);
         var image = Img(picture, ImageShape.Rect, Color.White);
         image.TextureName = UIController.MinimapTextureName;
-        _ui.MinimapMarkers = picture.GameObject.AddComponent<MinimapMarkers>();
         var you = Node(picture, "Prisoner", Center, Vector2.Zero, new Vector2(40f, 40f));
         Img(you, ImageShape.Chevron, Gold).Thickness = 8f;
     }

@@ -4,7 +4,7 @@ namespace Cellblock.Game.Hud;
 
 /// <summary>
 /// The two cameras behind the display's pictures: a top-down minimap camera riding on the prisoner (he turns it with
-/// his heading) and a rear-view camera on the game camera looking backward. Each renders into a target that a UI
+/// his heading; it sees the guard groups' own minimap markers) and a rear-view camera on the game camera looking backward. Each renders into a target that a UI
 /// image shows by name. The rear view copies the game camera's clear mode and background so it shows the same sky.
 /// </summary>
 public sealed class HudVisionCameras : Component
@@ -21,11 +21,6 @@ public sealed class HudVisionCameras : Component
         var cameras = ui.GameObject.GetComponent<HudVisionCameras>() ?? ui.GameObject.AddComponent<HudVisionCameras>();
         cameras.EnsureMinimap();
         cameras.EnsureRear();
-        if (ui.MinimapMarkers is { } markers)
-        {
-            markers.MinimapCamera = cameras.MinimapCamera;
-        }
-
         return cameras;
     }
 

@@ -110,9 +110,6 @@ public sealed class UIController : Component
     public Text BuffText = null!;
     public Image BuffFXUI = null!;
 
-    // minimap: markers over the minimap picture for revealed guard groups
-    public MinimapMarkers? MinimapMarkers;
-
     /// <summary>The panel behind the life icons, sized to the number of lives.</summary>
     internal RectTransform? LifePanel;
 
@@ -399,10 +396,6 @@ public sealed class UIController : Component
         {
             camera.ShakePosition(0.25f, 1f, 10, 90f);
         }
-    }
-
-    public void GetDamage()
-    {
     }
 
     public void AddBuff(Buff buff, float duration)

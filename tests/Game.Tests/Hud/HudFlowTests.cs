@@ -181,13 +181,17 @@ public sealed class HudFlowTests
 
         game.Host.Advance(2);
         ClickButton(game, Ui.RetryFill.Transform.Parent!);
-        game.Host.Advance(5);
 
         Assert.True(game.Controller.IsLevelPlaying);
-        Assert.Null(game.Controller.PlayedLevels[^1].Won);
         Assert.Equal(UIController.ScreenType.Game, Ui.CurrentScreen);
+        Assert.False(Ui.RetryScreen.ActiveSelf);
         Assert.Equal(game.Controller.Lives, Ui.LifeImages.Count);
         Assert.Equal(1, Ui.LifeImages.Count(l => l.Picto.GameObject.ActiveSelf));
+
+        // The offer's clock is stopped: its end never comes (the new guards may still catch him, which is another end).
+        var fill = Ui.RetryFill.FillAmount;
+        game.Host.Advance(4);
+        Assert.Equal(fill, Ui.RetryFill.FillAmount);
     }
 
     [Fact]

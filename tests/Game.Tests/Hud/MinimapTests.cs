@@ -24,59 +24,32 @@ public sealed class MinimapTests
     }
 
     [Fact]
-    public void A_guard_ahead_shows_above_the_prisoner_on_the_minimap()
-    {
-        var (game, markers) = Begin();
-        var guard = game.Level.Enemies[0];
-        var forward = game.Player.VisualRoot.Forward;
-        guard.Stop();
-        guard.Transform.Position = game.Player.Transform.Position + new Vector3(forward.X, 0f, forward.Z) * 8f;
-
-        game.Host.RunFrames(2);
-
-        var dot = markers.Markers[0].Dot;
-        Assert.True(dot.GameObject.ActiveSelf);
-        var at = dot.RectTransform!.AnchoredPosition;
-        Assert.True(at.Y > 0f && MathF.Abs(at.X) < 1f, $"marker at {at}");
-    }
-
-    [Fact]
-    public void A_stunned_group_blinks_and_a_revealed_group_gets_its_ring()
-    {
-        var (game, markers) = Begin();
-        var guard = game.Level.Enemies[0];
-        guard.Stop();
-        guard.Transform.Position = game.Player.Transform.Position + new Vector3(3f, 0f, 3f);
-        var (dot, ring) = markers.Markers[0];
-
-        guard.GetStun(2f);
-        var alphas = new List<float>();
-        for (var i = 0; i < 40; i++)
-        {
-            game.Host.RunFrames(1);
-            alphas.Add(dot.Color.A);
-        }
-
-        Assert.True(alphas.Max() - alphas.Min() > 0.5f, "the stunned marker does not blink");
-        Assert.False(ring.GameObject.ActiveSelf);
-
-        game.Level.SeeEnemiesForXSeconds(1f);
-        game.Host.RunFrames(2);
-        Assert.True(ring.GameObject.ActiveSelf);
-        game.Host.Advance(1.1);
-        Assert.False(ring.GameObject.ActiveSelf);
-
-        game.Host.Advance(2);
-        Assert.True(guard.CanCatchPlayer);
-        game.Host.RunFrames(1);
-        Assert.Equal(1f, dot.Color.A);
-    }
-
-    private static (GameFixture Game, MinimapMarkers Markers) Begin()
+    public void The_minimap_camera_sees_a_revealed_guard_marker_ahead_of_the_prisoner_toward_the_top()
     {
         var game = GameFixture.Start(TestLevels.Forty(enemies: 1));
         game.BeginAt(0, 4);
         game.Host.RunFrames(1);
-        return (game, Ui.MinimapMarkers!);
+        var map = game.World.FindFirst<HudVisionCameras>()!.MinimapCamera!;
+        var guard = game.Level.Enemies[0];
+        Assert.NotNull(guard.MapRenderer);
+        Assert.False(guard.MapRenderer.GameObject.ActiveInHierarchy);
+
+        game.Level.SeeEnemiesForXSeconds(2f);
+        var forward = game.Player.VisualRoot.Forward;
+        var at = game.Player.Transform.Position + new Vector3(forward.X, 0f, forward.Z) * 8f;
+        guard.Transform.Position = at;
+        game.Host.RunFrames(1);
+
+        var marker = guard.MapRenderer.Transform.Position;
+        Assert.True(guard.MapRenderer.GameObject.ActiveInHierarchy);
+        Assert.True(map.Sees(guard.MapRenderer.GameObject.Layer));
+        var d = marker - map.Transform.Position;
+        var depth = Vector3.Dot(d, map.Transform.Forward);
+        Assert.InRange(depth, map.NearClip, map.FarClip);
+        // Orthographic: the view's up and right give the place in the picture, ±1 at the edges.
+        var up = Vector3.Dot(d, map.Transform.Up) / map.OrthographicSize;
+        var right = Vector3.Dot(d, map.Transform.Right) / map.OrthographicSize;
+        Assert.InRange(up, 0.2f, 1f);
+        Assert.InRange(right, -0.1f, 0.1f);
     }
 }
