@@ -68,24 +68,30 @@ internal sealed class DesktopHost : IDisposable
             _buildScene(new SceneContext(World, _options, Report));
         }
 
-        if (_options.Headless)
+        try
         {
-            if (_options.Screenshots.Count > 0)
+            if (_options.Headless)
             {
-                Log.Warning("--screenshot needs a window; ignored in headless mode.");
+                if (_options.Screenshots.Count > 0)
+                {
+                    Log.Warning("--screenshot needs a window; ignored in headless mode.");
+                }
+
+                RunHeadless();
             }
-
-            RunHeadless();
+            else
+            {
+                using var window = new WindowLoop(this, _options);
+                window.Run();
+            }
         }
-        else
+        finally
         {
-            using var window = new WindowLoop(this, _options);
-            window.Run();
-        }
-
-        if (!World.IsQuitting)
-        {
-            World.Quit();
+            // Even when the loop fails, quitting saves what the player changed since the last save.
+            if (!World.IsQuitting)
+            {
+                World.Quit();
+            }
         }
 
         if (_options.ReportPath is { } path)

@@ -424,8 +424,10 @@ public sealed class Animator : Component
         firstCycle = Math.Max(firstCycle, lastCycle - MaxCyclesPerFrame);
         for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
         {
-            foreach (var e in state.Events)
+            var events = state.Events;
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 var at = cycle + e.Time;
                 if (at < from || (at == from && !includeStart))
                 {

@@ -36,7 +36,13 @@ public sealed class Coroutine
         while (IsRunning && _stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var moved = top.MoveNext();
+            if (!IsRunning)
+            {
+                return;
+            }
+
+            if (!moved)
             {
                 _stack.Pop();
                 continue;

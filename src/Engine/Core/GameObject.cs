@@ -183,13 +183,15 @@ public sealed class GameObject
 
     private void NotifyActive(bool active)
     {
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
-            c.OnHierarchyActive(active);
+            _components[i].OnHierarchyActive(active);
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.GameObject._activeSelf)
             {
                 child.GameObject.NotifyActive(active);

@@ -379,7 +379,14 @@ public sealed class World
     internal void ReportException(Exception e, Component? source)
     {
         Log.Error(source is null ? $"Unhandled exception: {e}" : $"Unhandled exception in {source}: {e}");
-        ExceptionRaised?.Invoke(e);
+        try
+        {
+            ExceptionRaised?.Invoke(e);
+        }
+        catch (Exception listenerFailure)
+        {
+            Log.Error($"An exception listener failed: {listenerFailure.Message}");
+        }
     }
 
     internal void ForEachLive(Action<Component> action)
@@ -406,7 +413,7 @@ public sealed class World
             ForEachLive(static c => c.OnApplicationFocus(false));
         }
 
-        if (FocusChanged is { } handler)
+        foreach (var handler in Delegate.EnumerateInvocationList(FocusChanged))
         {
             try
             {
@@ -426,13 +433,16 @@ public sealed class World
             return;
         }
 
-        try
+        foreach (var d in Delegate.EnumerateInvocationList(hook))
         {
-            hook();
-        }
-        catch (Exception e)
-        {
-            ReportException(e, null);
+            try
+            {
+                d();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, null);
+            }
         }
     }
 

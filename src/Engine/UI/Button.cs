@@ -17,7 +17,7 @@ public sealed class Button : Component
     /// <summary>The graphic tinted by the state; defaults to the first graphic on the button's object.</summary>
     public Graphic? TargetGraphic
     {
-        get => _targetGraphic is { IsDestroyed: false } ? _targetGraphic : GetComponent<Graphic>();
+        get => _targetGraphic is { IsDestroyed: false } ? _targetGraphic : GameObject.GetComponent<Graphic>();
         set => _targetGraphic = value;
     }
 

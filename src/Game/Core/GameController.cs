@@ -132,6 +132,18 @@ public sealed class GameController : Component
     /// <summary>The catch decision, called by the guard group that reached the prisoner.</summary>
     public void OnPlayerCaught(EnemyController enemy)
     {
+        if (Player.IsCaught || !_isLevelPlaying)
+        {
+            // The decision was made by the first captor: a group that reaches the fallen prisoner (during the retry
+            // offer or after the end) only gathers round him; it must not take more lives or end the offer early.
+            if (Player.IsCaught)
+            {
+                enemy.Catch();
+            }
+
+            return;
+        }
+
         var shielded = Player.PlayerBuff.Contains(Collectibles.Buff.Shield);
         if (!shielded)
         {

@@ -17,8 +17,7 @@ public static class GameTemplates
         return new Template(definition.Name, world => BuildLevel(world, materials, definition, guardGroup, theme));
     }
 
-    // The guard group is the guards' own template; the shared materials are not used for it.
-    public static Template GuardGroup(GameMaterials materials) => GuardGroupTemplate.Create();
+    public static Template GuardGroup(GameMaterials materials) => GuardGroupTemplate.Create(materials);
 
     public static Template Coin(GameMaterials materials) => PickupTemplates.Coin();
 

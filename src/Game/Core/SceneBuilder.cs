@@ -1,7 +1,6 @@
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Rendering;
-using Cellblock.Engine.UI;
 using Cellblock.Game.Camera;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Hud;
@@ -18,8 +17,6 @@ namespace Cellblock.Game.Core;
 public static class SceneBuilder
 {
     public const string MainCameraTag = "MainCamera";
-
-    private static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
     public static GameController Build(World world, SceneSettings settings, IReadOnlyList<LevelDefinition> levels, int firstLevel = 0)
     {
@@ -63,8 +60,9 @@ public static class SceneBuilder
 
     private static ThemeManager BuildThemes(World world, SceneSettings.ThemeValues values, GameMaterials materials)
     {
-        var themes = values.Names.Select(n => new Theme { Name = n }).ToArray();
-        var reference = themes.FirstOrDefault(t => t.Name == values.Reference) ?? new Theme { Name = values.Reference };
+        var themes = ThemeLibrary.Load(world.Content, values.Names);
+        var reference = themes.FirstOrDefault(t => t.Name == values.Reference) ?? ThemeLibrary.Load(world.Content, values.Reference);
+        // The reference materials are the very ones the level models are built with.
         reference.PropsLight = materials.Get(MazeVisuals.PropsLight);
         reference.PropsMedium = materials.Get(MazeVisuals.PropsMedium);
         reference.Wallbot = materials.Get(MazeVisuals.Wallbot);
@@ -85,6 +83,7 @@ public static class SceneBuilder
             l.Color = Color.FromHex(values.Color);
             l.Intensity = values.Intensity;
         });
+        light.AddComponent<LightMatModifier>();
     }
 
     private static void BuildCameraRig(World world, SceneSettings.CameraRigValues values)
@@ -126,65 +125,7 @@ public static class SceneBuilder
     {
         var root = world.Create("UI");
         root.Layer = Layers.UI;
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>(c =>
-        {
-            c.ReferenceResolution = ReferenceResolution;
-            c.MatchWidthOrHeight = 0f;
-        });
-        var title = Screen(world, root, "TitleScreen");
-        var titleText = Panel(world, title, "Tap", new Vector2(0f, -300f), new Vector2(900f, 120f));
-        titleText.AddComponent<Text>(t =>
-        {
-            t.Value = "Click or press Enter to escape";
-            t.FontSize = 56;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Bold = true;
-        });
-        var game = Screen(world, root, "GameScreen");
-        var end = Screen(world, root, "EndScreen");
-        var lose = Label(world, end, "LoseScreen", "Caught! Click to retry the level", Color.Red);
-        var victory = Label(world, end, "VictoryScreen", "Escaped! Click to continue", Color.Green);
-        var retry = Label(world, end, "RetryScreen", "Click for one more chance", Color.Yellow);
-        var swipeLeft = Arrow(world, game, "SwipeDirLeft", new Vector2(-300f, 0f), 90f, Color.White);
-        var swipeRight = Arrow(world, game, "SwipeDirRight", new Vector2(300f, 0f), -90f, Color.White);
-        var arrowRoot = Panel(world, game, "ArrowRoot", Vector2.Zero, new Vector2(1000f, 300f));
-        var arrowAnim = arrowRoot.AddComponent<Animator>(a => a.ControllerName = "HintArrows");
-        var arrowLeft = Arrow(world, arrowRoot, "ArrowLeft", new Vector2(-380f, 0f), 90f, Color.Yellow);
-        var arrowRight = Arrow(world, arrowRoot, "ArrowRight", new Vector2(380f, 0f), -90f, Color.Yellow);
-        var countDown = Panel(world, root, "CountDownRoot", Vector2.Zero, new Vector2(800f, 300f));
-        var countDownText = countDown.AddComponent<Text>(t =>
-        {
-            t.FontSize = 120;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Bold = true;
-        });
-        var counter = Panel(world, game, "CollectibleText", new Vector2(0f, 820f), new Vector2(400f, 100f));
-        var counterText = counter.AddComponent<Text>(t =>
-        {
-            t.FontSize = 64;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Bold = true;
-        });
-        var fxRoot = Panel(world, root, "FXRoot", Vector2.Zero, ReferenceResolution);
-        root.AddComponent<UIController>(ui =>
-        {
-            ui.TitleScreen = title;
-            ui.GameScreen = game;
-            ui.EndScreen = end;
-            ui.LoseScreen = lose;
-            ui.VictoryScreen = victory;
-            ui.RetryScreen = retry;
-            ui.SwipeDirLeft = swipeLeft;
-            ui.SwipeDirRight = swipeRight;
-            ui.ArrowRoot = arrowAnim;
-            ui.ArrowLeft = arrowLeft;
-            ui.ArrowRight = arrowRight;
-            ui.CountDownRoot = countDown;
-            ui.CountDownText = countDownText;
-            ui.CollectibleText = counterText;
-            ui.FXRoot = fxRoot.Transform;
-        });
+        root.AddComponent<UIController>();
     }
 
     private static PlayerController BuildPrisoner(World world, SceneSettings.PlayerValues values, GameMaterials materials)
@@ -218,6 +159,7 @@ public static class SceneBuilder
             p.Arms = arms;
             p.FullBody = body;
             p.Torso = torso.Transform;
+            p.RepulseFX = RepulseEffect.Create();
             p.CollectibleArrow = arrow.Transform;
             p.DurationBetweenCell = values.DurationBetweenCell;
             p.MinSwipeDistance = values.MinSwipeDistance;
@@ -230,50 +172,5 @@ public static class SceneBuilder
             p.ShieldMat = PickupVisuals.ShieldMaterial();
             p.LightningFX = PickupVisuals.LightningEffect();
         });
-    }
-
-    private static GameObject Screen(World world, GameObject canvas, string name)
-    {
-        var screen = world.Create(name, canvas.Transform);
-        screen.AddComponent<RectTransform>(r => r.StretchToParent());
-        return screen;
-    }
-
-    private static GameObject Panel(World world, GameObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var go = world.Create(name, parent.Transform);
-        go.AddComponent<RectTransform>(r =>
-        {
-            r.AnchoredPosition = position;
-            r.SizeDelta = size;
-        });
-        return go;
-    }
-
-    private static GameObject Arrow(World world, GameObject parent, string name, Vector2 position, float zDegrees, Color color)
-    {
-        var go = Panel(world, parent, name, position, new Vector2(180f, 180f));
-        go.Transform.LocalRotation = MathX.Euler(0f, 0f, zDegrees);
-        go.AddComponent<Image>(i =>
-        {
-            i.Shape = ImageShape.Arrow;
-            i.Color = color;
-            i.RaycastTarget = false;
-        });
-        return go;
-    }
-
-    private static GameObject Label(World world, GameObject parent, string name, string text, Color color)
-    {
-        var go = Panel(world, parent, name, new Vector2(0f, 200f), new Vector2(1000f, 160f));
-        go.AddComponent<Text>(t =>
-        {
-            t.Value = text;
-            t.FontSize = 60;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Bold = true;
-            t.Color = color;
-        });
-        return go;
     }
 }

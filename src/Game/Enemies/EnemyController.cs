@@ -23,7 +23,6 @@ public sealed class EnemyController : Component
 
     // Heading differences below this count as "right behind him" and catch even in the narrow no-catch band.
     private const float BehindAngle = 10f;
-    private const float MoodFade = 0.2f;
     private const float HeadingTurnDuration = 0.2f;
     private const float CatchMoveDuration = 0.25f;
     private const float SecondCaptorExtraDistance = 2.5f;
@@ -52,6 +51,7 @@ public sealed class EnemyController : Component
     public bool CanCatchPlayer;
 
     private readonly List<Cell> _availablesCells = [];
+    private Action? _walkOn;
     private Cell? _prevCell;
     private Cell? _curCell;
     private bool _hasCaughtPlayer;
@@ -86,6 +86,9 @@ public sealed class EnemyController : Component
     public Transform Heading => VisualRoot ?? Transform;
 
     private static PlayerController Player => GameController.Instance.Player;
+
+    // One delegate for every step's completion rather than a new one per cell.
+    private Action WalkOn => _walkOn ??= MoveTowardNext;
 
     /// <summary>Puts the group on <paramref name="startingCell"/> (from the level's guard set-up); bodies wait hidden until <see cref="Begin"/>.</summary>
     public void Init(Level level, Cell startingCell)
@@ -139,7 +142,7 @@ public sealed class EnemyController : Component
         _prevCell = _curCell;
         _curCell = next;
         SetMood();
-        MoveTowardNext(_curCell.Transform.Position, Body.Position, MoveTowardNext);
+        MoveTowardNext(_curCell.Transform.Position, Body.Position, WalkOn);
     }
 
     /// <summary>The motion of one step: bodies and heading turn, the leader moves to <paramref name="nextPos"/> at walking speed.</summary>
@@ -244,7 +247,7 @@ public sealed class EnemyController : Component
         _curCell = cell;
         _prevCell = cell.Neighbours.RandomItem(World.Random);
         SetMood();
-        MoveTowardNext(cell.Transform.Position, position, MoveTowardNext);
+        MoveTowardNext(cell.Transform.Position, position, WalkOn);
     }
 
     /// <summary>The catch test: close enough and at a catching angle, and the prisoner not immune.</summary>

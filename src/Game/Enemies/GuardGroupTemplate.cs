@@ -1,6 +1,7 @@
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Rendering;
+using Cellblock.Game.Core;
 
 namespace Cellblock.Game.Enemies;
 
@@ -17,18 +18,25 @@ public static class GuardGroupTemplate
     /// <summary>Slot positions in the leader's heading frame: two abreast in front, one behind.</summary>
     public static readonly Vector3[] SlotPositions = [new(-0.7f, 0f, 0.45f), new(0.7f, 0f, 0.45f), new(0f, 0f, -0.75f)];
 
-    public static readonly Color UniformColor = Color.Rgb(38, 52, 92);
-    public static readonly Color CapColor = Color.Rgb(20, 20, 24);
-    public static readonly Color SkinColor = Color.Rgb(214, 170, 140);
+    /// <summary>The scene's shared materials the figures wear, so themes reach them.</summary>
+    public const string UniformMaterial = "Guard";
+    public const string SkinMaterial = "Skin";
+
+    public static readonly Color GearColor = Color.Rgb(21, 23, 28);
     public static readonly Color MarkerColor = Color.Rgb(230, 40, 40);
 
     private const float ColliderRadius = 0.35f;
     private const float ColliderHeight = 1.8f;
     private const float MarkerHeight = 6f;
 
-    public static Template Create() => new(Name, Build);
+    public static Template Create(GameMaterials materials)
+    {
+        // Cap, visor and baton stay dark whatever the theme; one material for all guards of the scene.
+        var gear = new Material("GuardGear", GearColor);
+        return new(Name, world => Build(world, materials, gear));
+    }
 
-    private static GameObject Build(World world)
+    private static GameObject Build(World world, GameMaterials materials, Material gear)
     {
         var root = world.Create(Name);
         var visualRoot = world.Create("VisualRoot", root.Transform);
@@ -59,20 +67,20 @@ public static class GuardGroupTemplate
         var guards = new EnemyEntity[spots.Length];
         for (var i = 0; i < guards.Length; i++)
         {
-            guards[i] = BuildGuard(world, root.Transform, spots[i], controller, i);
+            guards[i] = BuildGuard(world, materials, gear, root.Transform, spots[i], controller, i);
         }
 
         controller.Enemies = guards;
         return root;
     }
 
-    private static EnemyEntity BuildGuard(World world, Transform parent, Transform spot, EnemyController controller, int index)
+    private static EnemyEntity BuildGuard(World world, GameMaterials materials, Material gear, Transform parent, Transform spot, EnemyController controller, int index)
     {
         var go = world.Create($"Guard {index}", parent);
         go.Layer = Layers.Enemy;
         go.Transform.Position = spot.Position;
         var visualRoot = world.Create("VisualRoot", go.Transform);
-        var (pelvis, armPivot) = BuildFigure(world, visualRoot.Transform);
+        var (pelvis, armPivot) = BuildFigure(world, materials.Get(UniformMaterial), materials.Get(SkinMaterial), gear, visualRoot.Transform);
 
         var rigid = go.AddComponent<Rigidbody>();
         go.AddComponent<CapsuleCollider>(c =>
@@ -100,11 +108,8 @@ public static class GuardGroupTemplate
     }
 
     // All of a guard's shapes; the pose moves only the pelvis (whole figure) and the arm pivot.
-    private static (Transform Pelvis, Transform ArmPivot) BuildFigure(World world, Transform visualRoot)
+    private static (Transform Pelvis, Transform ArmPivot) BuildFigure(World world, Material uniform, Material skin, Material dark, Transform visualRoot)
     {
-        var uniform = new Material("Guard", UniformColor);
-        var dark = new Material("GuardCap", CapColor);
-        var skin = new Material("GuardSkin", SkinColor);
 
         var pelvis = world.Create("Pelvis", visualRoot).Transform;
         Part(world, pelvis, "Left leg", PrimitiveShape.Cylinder, new(-0.13f, 0.25f, 0f), new(0.17f, 0.5f, 0.17f), uniform);

@@ -156,7 +156,8 @@ public sealed partial class PlayerController
 
             _isImmune = false;
         });
-        slowMotion.SetUpdate(true).SetLink(GameObject);
+        // Should the sequence be killed half-way, the world must not stay in slow motion.
+        slowMotion.SetUpdate(true).SetLink(GameObject).OnKill(() => World.Time.TimeScale = 1f);
     }
 
     private static EnemyController? GroupOf(Collider collider) =>
@@ -205,6 +206,16 @@ public sealed partial class PlayerController
         _hintTween?.Kill();
         UIController.Instance.HideHint();
         _shouldNotFollowRotation = false;
+        if (_isStopped)
+        {
+            // Thrown out of a dead-end stop he runs again: without this he would move on in the stop pose
+            // with his speed frozen and swipes treated as a restart.
+            _isStopped = false;
+            Anim?.Play("Running");
+            SyncCamGiggle();
+            rig.Anim?.Play("Start");
+        }
+
         MoveTowardCell(cell);
     }
 }

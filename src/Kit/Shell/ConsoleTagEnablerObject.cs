@@ -91,12 +91,15 @@ public sealed class ConsoleTagEnablerObject
     /// <summary>A fresh list with every source muted; free-text tags shown.</summary>
     public void CreateDictionary()
     {
-        TagsEnabled = [];
-        CustomTagsEnabled = true;
+        // Filled before it is published: log lines from pool threads may read the list meanwhile.
+        var list = new List<TagEnabler>();
         foreach (var source in Enum.GetValues<ShellLog.LogSource>())
         {
-            TagsEnabled.Add(new TagEnabler(source, false));
+            list.Add(new TagEnabler(source, false));
         }
+
+        CustomTagsEnabled = true;
+        TagsEnabled = list;
     }
 
     internal void EnsureList()

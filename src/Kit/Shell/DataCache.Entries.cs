@@ -157,11 +157,16 @@ public static partial class DataCache
 
             var entry = new CachedData();
             entry.Init(JsonNode.Parse(text)!.AsObject());
-            _cacheData[key] = entry;
-            found = entry;
-            return entry.IsValid() ? entry.Data?.DeepClone() as JsonArray : null;
+            // Reading the data through once surfaces damage (e.g. repeated members) here, where it is cleaned up.
+            var data = entry.IsValid() ? entry.Data?.DeepClone() as JsonArray : null;
+            ReadThrough(data);
+
+            // A concurrent writer may have cached a newer entry meanwhile: keep theirs.
+            var kept = _cacheData.GetOrAdd(key, entry) ?? entry;
+            found = kept;
+            return ReferenceEquals(kept, entry) ? data : kept.IsValid() ? kept.Data?.DeepClone() as JsonArray : null;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or ArgumentException)
         {
             ShellLog.LogError("Error : " + e.Message);
             RemoveOne(key, environment);
@@ -445,5 +450,27 @@ public static partial class DataCache
         }
 
         return e;
+    }
+
+    // Objects parse their members lazily; visiting them all makes a damaged text fail here rather than in the caller.
+    private static void ReadThrough(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var member in obj)
+                {
+                    ReadThrough(member.Value);
+                }
+
+                break;
+            case JsonArray array:
+                foreach (var item in array)
+                {
+                    ReadThrough(item);
+                }
+
+                break;
+        }
     }
 }

@@ -31,21 +31,7 @@ public static class TasksExtensions
     public static void HandleBackgroundException<T>(this Task<T> task, Action<Task<T>>? OnError = null)
     {
         ArgumentNullException.ThrowIfNull(task);
-        task.ContinueWith(
-            t =>
-            {
-                if (OnError is not null)
-                {
-                    OnError(t);
-                }
-                else
-                {
-                    Log.Error($"Background task failed: {t.Exception}");
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
+        ((Task)task).HandleBackgroundException(OnError is null ? null : t => OnError((Task<T>)t));
     }
 #pragma warning restore IDE1006
 

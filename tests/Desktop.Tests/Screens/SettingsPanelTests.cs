@@ -50,4 +50,23 @@ public sealed class SettingsPanelTests
         Assert.Equal(PlayerSettings.MaxFieldOfView, new PlayerSettings(prefs).FieldOfView);
         Assert.True(new PlayerSettings(StoredPreferences.InMemory()).Haptics);
     }
+
+    [Fact]
+    public void Clicking_settings_on_the_title_opens_the_panel_without_starting_the_level()
+    {
+        var host = new TestHost();
+        GameScene.Build(host.World);
+        var panel = host.World.Create("Settings").AddComponent<SettingsPanel>();
+        host.RunFrames(3);
+        var button = panel.GetComponentsInChildren<Cellblock.Engine.UI.Button>().First(b => b.Name == "Settings");
+        var centre = button.GetComponent<Cellblock.Engine.UI.RectTransform>()!.GetScreenRect().Center;
+
+        host.World.Input.SetPointer(true, centre);
+        host.RunFrames(1);
+        host.World.Input.SetPointer(false, centre);
+        host.RunFrames(2);
+
+        Assert.True(panel.IsOpen);
+        Assert.Equal(Cellblock.Game.Hud.UIController.ScreenType.Title, Cellblock.Game.Hud.UIController.Instance.CurrentScreen);
+    }
 }

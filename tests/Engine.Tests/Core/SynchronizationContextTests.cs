@@ -35,7 +35,13 @@ public sealed class SynchronizationContextTests
             threads.Add(Environment.CurrentManagedThreadId);
         };
 
-        host.RunUntil(() => starter.Running is { IsCompleted: true }, maxFrames: 100_000);
+        // Pool work and timers run in real time: give them real time between frames.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (starter.Running is not { IsCompleted: true } && DateTime.UtcNow < deadline)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(1);
+        }
 
         Assert.Equal(3, threads.Count);
         Assert.All(threads, id => Assert.Equal(host.World.MainThreadId, id));

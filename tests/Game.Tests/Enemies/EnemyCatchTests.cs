@@ -168,7 +168,10 @@ public sealed class EnemyCatchTests
             Assert.True(MathX.Angle(b.Heading.Forward, toHim) < 2f);
         });
         Assert.All(second.Enemies, b => Assert.Equal(1f, b.Anim!.GetLayerWeight(1)));
-        Assert.False(game.Controller.IsLevelPlaying);
+
+        // The first capture decided: the second group takes no life and does not cut the retry offer short.
+        Assert.Equal(0, game.Controller.RemainingLifes);
+        Assert.True(game.Controller.IsLevelPlaying, "the retry offer is still running");
     }
 
     [Theory]
@@ -188,5 +191,23 @@ public sealed class EnemyCatchTests
         Assert.False(player.CanBeHitted);
         game.Host.Advance(0.1);
         Assert.True(player.CanBeHitted);
+    }
+
+    [Fact]
+    public void A_prisoner_repulsing_from_a_dead_end_stop_runs_again()
+    {
+        var game = GuardScene.Start();
+        game.BeginAt(1, 4);
+        game.Host.RunFrames(10);
+        var player = game.Player;
+        player.StopAtWaypoint(player.CurrentCell);
+        Assert.True(player.IsStopped);
+
+        game.Group().Hold(player.Transform.Position - player.VisualRoot.Forward * 0.9f, player.VisualRoot.Rotation);
+        game.Host.RunFrames(1);
+
+        Assert.Equal(2, game.Controller.RemainingLifes);
+        Assert.False(player.IsStopped);
+        Assert.Equal("Running", player.Anim!.GetCurrentStateInfo(0).Name);
     }
 }

@@ -108,4 +108,23 @@ public sealed class EnemyMovementTests
         Assert.Same(_game.CellAt(9, 4), group.CurrentCell);
         Assert.All(group.Enemies, b => Assert.Equal(0f, b.Anim!.GetLayerWeight(1)));
     }
+
+    [Fact]
+    public void A_cell_that_leaves_no_way_on_turns_the_group_back_instead_of_failing()
+    {
+        // A layout fault: (1, 6) keeps only the cell the group comes from once (2, 6) is made part of the exit corridor.
+        _game.CellAt(2, 6).InHelicopterCorridor = true;
+        _game.CellAt(0, 5).InHelicopterCorridor = true;
+        var group = _game.Group();
+        group.RandomnessCoefficient = 1f;
+        group.Init(_game.Level, _game.CellAt(0, 6));
+        _game.BeginAt(8, 4);
+        Assert.Same(_game.CellAt(1, 6), group.CurrentCell);
+        Assert.Null(group.PickNextCell(_game.CellAt(1, 6), _game.CellAt(0, 6)));
+
+        _game.Host.RunFrames(61);
+
+        Assert.Same(_game.CellAt(0, 6), group.CurrentCell);
+        Assert.Same(_game.CellAt(1, 6), group.PrevCell);
+    }
 }

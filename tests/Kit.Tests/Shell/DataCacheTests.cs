@@ -113,6 +113,20 @@ public sealed class DataCacheTests : IDisposable
         Assert.Equal(2, DataCache.GetValue("fine")!.GetValue<int>());
     }
 
+    [Theory]
+    [InlineData("""{"data":[1],"data":[2],"lifetime":-1,"date":1}""")]
+    [InlineData("""{"data":[1],"lifetime":-1,"lifetime":-1,"date":1}""")]
+    [InlineData("""{"data":"{\"a\":1,\"a\":2}","lifetime":-1,"date":1}""")]
+    public void Stored_entries_with_repeated_members_read_as_absent_and_are_removed(string stored)
+    {
+        Prefs.SetString("twice", stored);
+        Prefs.Save();
+        Restart();
+
+        Assert.Null(DataCache.GetJSONArray("twice"));
+        Assert.False(Prefs.HasKey("twice"));
+    }
+
     [Fact]
     public void A_long_is_answered_from_memory_and_parsed_from_its_text_after_a_restart()
     {

@@ -1,0 +1,9 @@
+using Cellblock.Engine.UI;
+
+namespace Cellblock.Game.Hud;
+
+/// <summary>A radar arrow: this object turns about the screen centre, <see cref="Image"/> sits on its rim.</summary>
+public sealed class Detector : Component
+{
+    public Image Image = null!;
+}

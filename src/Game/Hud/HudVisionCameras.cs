@@ -1,0 +1,90 @@
+using Cellblock.Engine.Rendering;
+
+namespace Cellblock.Game.Hud;
+
+/// <summary>
+/// The two cameras behind the display's pictures: a top-down minimap camera riding on the prisoner (he turns it with
+/// his heading; it sees the guard groups' own minimap markers) and a rear-view camera on the game camera looking backward. Each renders into a target that a UI
+/// image shows by name. The rear view copies the game camera's clear mode and background so it shows the same sky.
+/// </summary>
+public sealed class HudVisionCameras : Component
+{
+    public const float MinimapHeight = 40f;
+    public const float MinimapHalfSize = 17f;
+
+    public Engine.Rendering.Camera? MinimapCamera;
+    public Engine.Rendering.Camera? RearCamera;
+
+    /// <summary>Creates whichever of the two cameras the scene lacks; safe to call again.</summary>
+    public static HudVisionCameras Ensure(UIController ui)
+    {
+        var cameras = ui.GameObject.GetComponent<HudVisionCameras>() ?? ui.GameObject.AddComponent<HudVisionCameras>();
+        cameras.EnsureMinimap();
+        cameras.EnsureRear();
+        return cameras;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (RearCamera is null || RearCamera.IsDestroyed || GameCamera() is not { } main)
+        {
+            return;
+        }
+
+        RearCamera.ClearMode = main.ClearMode;
+        RearCamera.BackgroundColor = main.BackgroundColor;
+    }
+
+    private Engine.Rendering.Camera? GameCamera() =>
+        HudScene.Rig(World) is { Camera: { } t } ? t.GameObject.GetComponent<Engine.Rendering.Camera>() : Engine.Rendering.Camera.MainOf(World);
+
+    private void EnsureMinimap()
+    {
+        if (MinimapCamera is { IsDestroyed: false } || HudScene.Controller(World)?.Player is not { } player)
+        {
+            return;
+        }
+
+        var holder = player.MinimapCam;
+        if (holder is null)
+        {
+            holder = World.Create("MinimapCamera", player.Transform).Transform;
+            holder.LocalPosition = new Vector3(0f, MinimapHeight, 0f);
+            holder.LocalRotation = MathX.Euler(90f, 0f, 0f);
+            player.MinimapCam = holder;
+        }
+
+        MinimapCamera = holder.GameObject.GetComponent<Engine.Rendering.Camera>() ?? holder.GameObject.AddComponent<Engine.Rendering.Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = MinimapHalfSize;
+            c.NearClip = 1f;
+            c.FarClip = MinimapHeight + 20f;
+            c.ClearMode = CameraClearMode.SolidColor;
+            c.BackgroundColor = Color.FromHex("#1b2230");
+            c.TargetTexture = new RenderTarget(320, 320, UIController.MinimapTextureName);
+            c.Depth = -2f;
+        });
+    }
+
+    private void EnsureRear()
+    {
+        if (RearCamera is { IsDestroyed: false } || HudScene.Rig(World)?.Camera is not { } eye)
+        {
+            return;
+        }
+
+        var go = World.Create("RearViewCamera", eye);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
+        RearCamera = go.AddComponent<Engine.Rendering.Camera>(c =>
+        {
+            c.FieldOfView = 50f;
+            // Past the prisoner's own head, so the mirror shows the corridor rather than the inside of his skull.
+            c.NearClip = 0.6f;
+            c.FarClip = 400f;
+            c.TargetTexture = new RenderTarget(480, 168, UIController.RearViewTextureName);
+            c.Depth = -1f;
+        });
+    }
+}
