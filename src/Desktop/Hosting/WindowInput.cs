@@ -12,7 +12,7 @@ namespace Cellblock.Desktop.Hosting;
 /// while it is open, key presses and typed text go to it instead of the game (releases still reach the game, so no
 /// key stays held). Window thread only.
 /// </summary>
-internal sealed class WindowInput(World world, ConsoleOverlay? console)
+internal sealed class WindowInput(World world, ConsoleOverlay? console, bool feedPointer = true)
 {
     private bool _focused = true;
 
@@ -22,6 +22,16 @@ internal sealed class WindowInput(World world, ConsoleOverlay? console)
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         input.SetScreen(width, height, Raylib.GetWindowScaleDPI().X * 96f);
+        if (feedPointer)
+        {
+            FeedPointer(input, height);
+        }
+
+        FeedKeys(input);
+    }
+
+    private static void FeedPointer(PointerInput input, int height)
+    {
 
         // Raylib's origin is the top-left corner, the engine's the bottom-left.
         var mouse = Raylib.GetMousePosition();
@@ -37,7 +47,10 @@ internal sealed class WindowInput(World world, ConsoleOverlay? console)
         }
 
         input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), position);
+    }
 
+    private void FeedKeys(PointerInput input)
+    {
         var toConsole = console is { IsOpen: true };
         foreach (var (raylibKey, key) in KeyMap.Pairs)
         {

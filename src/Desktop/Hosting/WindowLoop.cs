@@ -60,7 +60,8 @@ internal sealed class WindowLoop : IDisposable
         world.Create("Pause Overlay").AddComponent<PauseOverlay>();
         var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
         console.AddPage("Analytics", static () => AnalyticsProvidersView.Describe(8).Split('\n'));
-        var input = new WindowInput(world, console);
+        // Under --autoplay the bot owns the pointer; the real mouse would move its taps.
+        var input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
 
         var frameStats = new FrameStats();
         var workStats = new FrameStats();
