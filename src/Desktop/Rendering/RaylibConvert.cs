@@ -20,7 +20,10 @@ internal static class RaylibConvert
     /// An engine local-to-world matrix (System.Numerics, row vectors) as a Raylib model matrix. Raylib reads matrices as
     /// column vectors, hence the transpose; the mirror on both sides keeps the determinant's sign, so faces keep their winding.
     /// </summary>
-    public static Matrix4x4 Model(Matrix4x4 engine) => Matrix4x4.Transpose(FlipZ * engine * FlipZ);
+    public static Matrix4x4 Model(Matrix4x4 engine) => Matrix4x4.Transpose(ModelRows(engine));
+
+    /// <summary>The same matrix for row vectors (System.Numerics order): a Raylib-space point times it lands in Raylib's world.</summary>
+    public static Matrix4x4 ModelRows(Matrix4x4 engine) => FlipZ * engine * FlipZ;
 
     public static RColor Color(Engine.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 

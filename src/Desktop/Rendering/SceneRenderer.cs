@@ -4,54 +4,83 @@ using Cellblock.Engine.Rendering;
 using Raylib_cs;
 using Camera = Cellblock.Engine.Rendering.Camera;
 using EngineColor = Cellblock.Engine.Color;
-using Material = Raylib_cs.Material;
+using RColor = Raylib_cs.Color;
 
 namespace Cellblock.Desktop.Rendering;
 
 /// <summary>
 /// Draws a world's cameras with Raylib: cameras with a target texture into their render textures first (by depth),
 /// then the screen cameras by depth, each with the sky or its background colour behind the scene's renderers and
-/// particles. Window thread only; needs an open window.
+/// particles. Static renderers go as merged batches; everything is culled to each camera's view, and drawn straight
+/// from vertex arrays with the one shader, setting only the uniforms that change. Window thread only; needs an open window.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    private const int SphereRings = 16;
+    private const int SphereSlices = 24;
+    private const int RoundSlices = 24;
+
+    // Bounding radius of each unit shape around its centre (the capsule reaches 1 along y).
+    private const float BoxRadius = 0.8661f;
+    private const float RoundRadius = 0.7072f;
+
+    private static readonly Matrix4x4 Identity = Matrix4x4.Identity;
+
     private readonly Shader _shader;
-    private readonly Material _material;
+    private readonly int _mvpLoc;
+    private readonly int _normalLoc;
+    private readonly int _colorLoc;
     private readonly int _lightDirectionLoc;
     private readonly int _lightColorLoc;
     private readonly int _ambientLoc;
     private readonly int _emissionLoc;
     private readonly int _unlitLoc;
-    private readonly Mesh _cube;
-    private readonly Mesh _sphere;
-    private readonly Mesh _cylinder;
-    private readonly Mesh _cone;
-    private readonly Mesh _plane;
+    private readonly Dictionary<PrimitiveShape, MeshData> _shapeData = [];
+    private readonly GpuMesh[] _meshes;
+    private readonly StaticBatches _static;
     private readonly Dictionary<string, RenderTexture2D> _targets = new(StringComparer.Ordinal);
     private readonly Dictionary<Camera, RenderTexture2D> _viewports = [];
     private readonly List<Camera> _ordered = [];
 
-    // Raylib's cylinder and cone stand on y = 0; ours are centred.
-    private static readonly Matrix4x4 CentreOnY = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-    private static readonly Matrix4x4 QuadFacing = Matrix4x4.CreateRotationX(-MathF.PI / 2);
-    private static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateTranslation(0, 0.5f, 0);
-    private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+    // The surface uniforms last sent in this view; equal ones are not sent again.
+    private RColor _lastColor;
+    private EngineColor _lastEmission;
+    private int _lastUnlit;
+    private bool _surfaceKnown;
+    private bool _twoSided;
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
+        _normalLoc = Raylib.GetShaderLocation(_shader, "matNormal");
+        _colorLoc = Raylib.GetShaderLocation(_shader, "colDiffuse");
         _lightDirectionLoc = Raylib.GetShaderLocation(_shader, "lightDirection");
         _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
         _ambientLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
         _emissionLoc = Raylib.GetShaderLocation(_shader, "emission");
         _unlitLoc = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
-        _cone = Raylib.GenMeshCone(0.5f, 1, 24);
-        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        var positionSlot = _shader.Locs[(int)ShaderLocationIndex.VertexPosition];
+        var normalSlot = _shader.Locs[(int)ShaderLocationIndex.VertexNormal];
+
+        var plane = MeshData.Plane();
+        var quad = new MeshData();
+        // The quad is the plane stood up to face the engine's -z, carried into Raylib's space like any model matrix.
+        quad.Append(plane, RaylibConvert.ModelRows(Matrix4x4.CreateRotationX(-MathF.PI / 2)));
+        _shapeData[PrimitiveShape.Box] = MeshData.Cube();
+        _shapeData[PrimitiveShape.Sphere] = MeshData.Sphere(SphereRings, SphereSlices);
+        _shapeData[PrimitiveShape.Cylinder] = MeshData.Cylinder(RoundSlices);
+        _shapeData[PrimitiveShape.Capsule] = MeshData.Capsule(SphereRings, SphereSlices);
+        _shapeData[PrimitiveShape.Plane] = plane;
+        _shapeData[PrimitiveShape.Cone] = MeshData.Cone(RoundSlices);
+        _shapeData[PrimitiveShape.Quad] = quad;
+        _meshes = new GpuMesh[Enum.GetValues<PrimitiveShape>().Max(s => (int)s) + 1];
+        foreach (var (shape, data) in _shapeData)
+        {
+            _meshes[(int)shape] = new GpuMesh(data, positionSlot, normalSlot);
+        }
+
+        _static = new StaticBatches(shape => _shapeData[shape], positionSlot, normalSlot);
     }
 
     /// <summary>The texture a camera rendered for <paramref name="name"/> this frame; render textures are stored upside down.</summary>
@@ -126,11 +155,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(t);
         }
 
-        Raylib.UnloadMesh(_cube);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_cone);
-        Raylib.UnloadMesh(_plane);
+        _static.Dispose();
+        foreach (var mesh in _meshes)
+        {
+            mesh?.Dispose();
+        }
+
         Raylib.UnloadShader(_shader);
     }
 
@@ -203,16 +233,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var near = Math.Max(0.01f, camera.NearClip);
         Rlgl.SetClipPlanes(near, Math.Max(near + 0.01f, camera.FarClip));
         Raylib.BeginMode3D(ViewOf(camera));
+        // Raylib keeps matrices for column vectors; transposed they multiply in System.Numerics order.
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        var frustum = new Frustum(viewProjection);
+        Rlgl.EnableShader(_shader.Id);
         SetLight(scene);
-        foreach (var renderer in scene.Renderers)
+        _surfaceKnown = false;
+
+        _static.Update(scene.Renderers);
+        Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetUniformMatrix(_normalLoc, Identity);
+        foreach (var batch in _static.Batches)
         {
-            if (renderer.IsActiveAndEnabled && camera.Sees(renderer.GameObject.Layer))
+            if (camera.Sees(batch.Layer) && frustum.Intersects(batch.Centre, batch.Radius))
             {
-                Draw(renderer.Shape, renderer.Material, renderer.Transform.LocalToWorldMatrix);
+                SetSurface(batch.Material.Color, batch.Material.Emission, batch.Material.Unlit);
+                SetTwoSided(batch.TwoSided);
+                batch.Mesh.Draw();
             }
         }
 
-        DrawParticles(scene, camera);
+        foreach (var renderer in scene.Renderers)
+        {
+            if (!StaticBatches.IsBatched(renderer) && renderer.IsActiveAndEnabled && camera.Sees(renderer.GameObject.Layer))
+            {
+                var material = renderer.Material;
+                DrawShape(renderer.Shape, renderer.Transform.LocalToWorldMatrix, material.Color, material.Emission, material.Unlit, viewProjection, frustum);
+            }
+        }
+
+        DrawParticles(scene, camera, viewProjection, frustum);
+        SetTwoSided(false);
+        Rlgl.DisableShader();
         Raylib.EndMode3D();
     }
 
@@ -267,12 +319,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var direction = light is null ? new Vector3(0, -1, 0) : RaylibConvert.Direction(light.Transform.Forward);
         direction = direction.LengthSquared() < 1e-8f ? new Vector3(0, -1, 0) : Vector3.Normalize(direction);
         var color = light is null ? Vector3.Zero : RaylibConvert.Rgb(light.Color) * Math.Max(0, light.Intensity);
-        Raylib.SetShaderValue(_shader, _lightDirectionLoc, direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColorLoc, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambientLoc, RaylibConvert.Rgb(scene.Sky.Ambient), ShaderUniformDataType.Vec3);
+        var ambient = RaylibConvert.Rgb(scene.Sky.Ambient);
+        Rlgl.SetUniform(_lightDirectionLoc, &direction, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_lightColorLoc, &color, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_ambientLoc, &ambient, (int)ShaderUniformDataType.Vec3, 1);
     }
 
-    private void DrawParticles(RenderScene scene, Camera camera)
+    private void DrawParticles(RenderScene scene, Camera camera, Matrix4x4 viewProjection, Frustum frustum)
     {
         foreach (var burst in scene.ParticleBursts)
         {
@@ -281,60 +334,87 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            var shape = burst.Shape == PrimitiveShape.Box ? PrimitiveShape.Box : PrimitiveShape.Sphere;
             foreach (var p in burst.Particles)
             {
-                var size = burst.SizeOf(p);
-                var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
-                DrawMesh(burst.Shape == PrimitiveShape.Box ? _cube : _sphere, world, burst.ColorOf(p), EngineColor.Black, unlit: true);
+                var world = Matrix4x4.CreateScale(burst.SizeOf(p)) * Matrix4x4.CreateTranslation(p.Position);
+                DrawShape(shape, world, burst.ColorOf(p), EngineColor.Black, unlit: true, viewProjection, frustum);
             }
         }
     }
 
-    private void Draw(PrimitiveShape shape, Engine.Rendering.Material material, Matrix4x4 world)
+    private void DrawShape(PrimitiveShape shape, Matrix4x4 world, EngineColor color, EngineColor emission, bool unlit, Matrix4x4 viewProjection, Frustum frustum)
     {
-        var color = material.Color;
-        var emission = material.Emission;
-        var unlit = material.Unlit;
-        switch (shape)
+        var model = RaylibConvert.ModelRows(world);
+        var scale = MathF.Sqrt(Math.Max(Math.Max(
+            new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            new Vector3(model.M21, model.M22, model.M23).LengthSquared()),
+            new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
+        if (!frustum.Intersects(model.Translation, RadiusOf(shape) * scale))
         {
-            case PrimitiveShape.Box:
-                DrawMesh(_cube, world, color, emission, unlit);
-                break;
-            case PrimitiveShape.Sphere:
-                DrawMesh(_sphere, world, color, emission, unlit);
-                break;
-            case PrimitiveShape.Cylinder:
-                DrawMesh(_cylinder, CentreOnY * world, color, emission, unlit);
-                break;
-            case PrimitiveShape.Cone:
-                DrawMesh(_cone, CentreOnY * world, color, emission, unlit);
-                break;
-            case PrimitiveShape.Capsule:
-                DrawMesh(_cylinder, CentreOnY * world, color, emission, unlit);
-                DrawMesh(_sphere, CapsuleTop * world, color, emission, unlit);
-                DrawMesh(_sphere, CapsuleBottom * world, color, emission, unlit);
-                break;
-            case PrimitiveShape.Plane:
-                DrawTwoSided(_plane, world, color, emission, unlit);
-                break;
-            case PrimitiveShape.Quad:
-                DrawTwoSided(_plane, QuadFacing * world, color, emission, unlit);
-                break;
+            return;
         }
+
+        SetSurface(color, emission, unlit);
+        SetTwoSided(shape is PrimitiveShape.Plane or PrimitiveShape.Quad);
+        // Raylib's shaders expect column-vector matrices: the transpose of the System.Numerics product.
+        Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(model * viewProjection));
+        Rlgl.SetUniformMatrix(_normalLoc, Matrix4x4.Invert(model, out var inverse) ? inverse : Identity);
+        _meshes[(int)shape].Draw();
     }
 
-    private void DrawTwoSided(Mesh mesh, Matrix4x4 world, EngineColor color, EngineColor emission, bool unlit)
+    private static float RadiusOf(PrimitiveShape shape) => shape switch
     {
-        Rlgl.DisableBackfaceCulling();
-        DrawMesh(mesh, world, color, emission, unlit);
-        Rlgl.EnableBackfaceCulling();
+        PrimitiveShape.Box => BoxRadius,
+        PrimitiveShape.Sphere => 0.5f,
+        PrimitiveShape.Capsule => 1f,
+        _ => RoundRadius,
+    };
+
+    private void SetSurface(EngineColor color, EngineColor emission, bool unlit)
+    {
+        var rgba = RaylibConvert.Color(color);
+        var flag = unlit ? 1 : 0;
+        if (!_surfaceKnown || !rgba.Equals(_lastColor))
+        {
+            var diffuse = new Vector4(rgba.R, rgba.G, rgba.B, rgba.A) / 255f;
+            Rlgl.SetUniform(_colorLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+            _lastColor = rgba;
+        }
+
+        if (!_surfaceKnown || emission != _lastEmission)
+        {
+            var rgb = RaylibConvert.Rgb(emission);
+            Rlgl.SetUniform(_emissionLoc, &rgb, (int)ShaderUniformDataType.Vec3, 1);
+            _lastEmission = emission;
+        }
+
+        if (!_surfaceKnown || flag != _lastUnlit)
+        {
+            Rlgl.SetUniform(_unlitLoc, &flag, (int)ShaderUniformDataType.Int, 1);
+            _lastUnlit = flag;
+        }
+
+        _surfaceKnown = true;
     }
 
-    private void DrawMesh(Mesh mesh, Matrix4x4 world, EngineColor color, EngineColor emission, bool unlit)
+    // Planes and quads show both faces.
+    private void SetTwoSided(bool twoSided)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(color);
-        Raylib.SetShaderValue(_shader, _emissionLoc, RaylibConvert.Rgb(emission), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.DrawMesh(mesh, _material, RaylibConvert.Model(world));
+        if (twoSided == _twoSided)
+        {
+            return;
+        }
+
+        if (twoSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        _twoSided = twoSided;
     }
 }

@@ -34,6 +34,12 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>
+    /// Promises that the object never moves, turns or changes shape or material while enabled, so a renderer may merge
+    /// it with others of its material. Changing one anyway costs a rebuild of the merged meshes, not a wrong picture.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Kept for authored scenes; the desktop renderer draws no shadows.</summary>
     public bool CastShadows { get; set; } = true;
 

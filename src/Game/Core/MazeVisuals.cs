@@ -19,7 +19,7 @@ public static class MazeVisuals
     /// <summary>Floor and walls of one cell: a wall on every side without a neighbour, plus a lamp prop on junctions.</summary>
     public static void BuildCell(World world, GameMaterials materials, GameObject cell, CellDefinition definition, IReadOnlyList<CellDefinition> cells)
     {
-        Shape(world, materials, cell.Transform, "Floor", PrimitiveShape.Box, new Vector3(0f, -0.05f, 0f), new Vector3(Level.CELL_SIZE, 0.1f, Level.CELL_SIZE), PropsMedium);
+        Fixed(world, materials, cell.Transform, "Floor", PrimitiveShape.Box, new Vector3(0f, -0.05f, 0f), new Vector3(Level.CELL_SIZE, 0.1f, Level.CELL_SIZE), PropsMedium);
         var half = Level.CELL_SIZE / 2f;
         foreach (var (side, name) in Sides)
         {
@@ -31,14 +31,14 @@ public static class MazeVisuals
             var along = MathF.Abs(side.X) > 0.5f
                 ? new Vector3(WallThickness, WallHeight, Level.CELL_SIZE + WallThickness)
                 : new Vector3(Level.CELL_SIZE + WallThickness, WallHeight, WallThickness);
-            Shape(world, materials, cell.Transform, name, PrimitiveShape.Box, side * half + new Vector3(0f, WallHeight / 2f, 0f), along, Wallbot);
-            Shape(world, materials, cell.Transform, name + " trim", PrimitiveShape.Box, side * (half - WallThickness) + new Vector3(0f, 0.15f, 0f),
+            Fixed(world, materials, cell.Transform, name, PrimitiveShape.Box, side * half + new Vector3(0f, WallHeight / 2f, 0f), along, Wallbot);
+            Fixed(world, materials, cell.Transform, name + " trim", PrimitiveShape.Box, side * (half - WallThickness) + new Vector3(0f, 0.15f, 0f),
                 MathF.Abs(side.X) > 0.5f ? new Vector3(0.2f, 0.3f, Level.CELL_SIZE) : new Vector3(Level.CELL_SIZE, 0.3f, 0.2f), PropsLight);
         }
 
         if (definition.Kind == CellKind.Waypoint && definition.Neighbours.Count >= 3)
         {
-            Shape(world, materials, cell.Transform, "Lamp", PrimitiveShape.Cylinder, new Vector3(0f, WallHeight + 0.2f, 0f), new Vector3(0.6f, 0.1f, 0.6f), PropsLight);
+            Fixed(world, materials, cell.Transform, "Lamp", PrimitiveShape.Cylinder, new Vector3(0f, WallHeight + 0.2f, 0f), new Vector3(0.6f, 0.1f, 0.6f), PropsLight);
         }
     }
 
@@ -80,7 +80,11 @@ public static class MazeVisuals
     private static readonly (Vector3 Side, string Name)[] Sides =
         [(Vector3.UnitZ, "Wall +z"), (Vector3.UnitX, "Wall +x"), (-Vector3.UnitZ, "Wall -z"), (-Vector3.UnitX, "Wall -x")];
 
-    private static GameObject Shape(World world, GameMaterials materials, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string material, Quaternion? rotation = null)
+    // Floors, walls and lamps never move once the level is built: the renderer may merge them.
+    private static void Fixed(World world, GameMaterials materials, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string material) =>
+        Shape(world, materials, parent, name, shape, position, scale, material, isStatic: true);
+
+    private static GameObject Shape(World world, GameMaterials materials, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string material, Quaternion? rotation = null, bool isStatic = false)
     {
         var go = world.Create(name, parent);
         go.Transform.LocalPosition = position;
@@ -90,6 +94,7 @@ public static class MazeVisuals
         {
             r.Shape = shape;
             r.Material = materials.Get(material);
+            r.IsStatic = isStatic;
         });
         return go;
     }

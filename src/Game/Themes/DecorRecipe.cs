@@ -97,7 +97,7 @@ public sealed class DecorRecipe
         var root = world.Create(Name);
         foreach (var item in _fixed)
         {
-            Place(world, root.Transform, item);
+            Place(world, root.Transform, item, isStatic: true);
         }
 
         if (_following.Count > 0)
@@ -106,7 +106,7 @@ public sealed class DecorRecipe
             backdrop.AddComponent<Skydome>();
             foreach (var item in _following)
             {
-                Place(world, backdrop.Transform, item);
+                Place(world, backdrop.Transform, item, isStatic: false);
             }
         }
 
@@ -116,7 +116,8 @@ public sealed class DecorRecipe
     private static Vector3 RingPoint(ThemeFile.RingValues ring, float angle, float outward) =>
         new(MathF.Sin(angle) * ring.Radius * ring.Aspect * outward, 0f, MathF.Cos(angle) * ring.Radius / ring.Aspect * outward);
 
-    private static void Place(World world, Transform parent, Item item)
+    // Fixed pieces never move, so the renderer may merge them; the backdrop follows the camera.
+    private static void Place(World world, Transform parent, Item item, bool isStatic)
     {
         var go = world.Create(item.Label, parent);
         go.Transform.LocalPosition = item.Position;
@@ -127,6 +128,7 @@ public sealed class DecorRecipe
             r.Shape = item.Shape;
             r.Material = item.Material;
             r.CastShadows = false;
+            r.IsStatic = isStatic;
         });
     }
 

@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Cellblock.Desktop.Rendering;
+
+/// <summary>
+/// A triangle list on the CPU (three vertices per triangle, positions and normals, counter-clockwise from the outside)
+/// in Raylib's right-handed space. The unit shapes are built here rather than by Raylib so capsules come out as one
+/// mesh and flat-sided shapes carry no extra rows of vertices; static batches merge copies of them.
+/// </summary>
+internal sealed class MeshData
+{
+    private readonly List<Vector3> _positions;
+    private readonly List<Vector3> _normals;
+
+    public MeshData(int capacity = 0)
+    {
+        _positions = new List<Vector3>(capacity);
+        _normals = new List<Vector3>(capacity);
+    }
+
+    public int VertexCount => _positions.Count;
+
+    public IReadOnlyList<Vector3> Positions => _positions;
+
+    public IReadOnlyList<Vector3> Normals => _normals;
+
+    /// <summary>Box 1×1×1 centred on the origin, one flat normal per face.</summary>
+    public static MeshData Cube()
+    {
+        var mesh = new MeshData(36);
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            u *= 0.5f;
+            v *= 0.5f;
+            mesh.Quad(c - u - v, c + u - v, c + u + v, c - u + v, n);
+        }
+
+        return mesh;
+    }
+
+    /// <summary>Sphere of diameter 1 with smooth normals.</summary>
+    public static MeshData Sphere(int rings, int slices)
+    {
+        var mesh = new MeshData(rings * slices * 6);
+        for (var i = 0; i < rings; i++)
+        {
+            for (var j = 0; j < slices; j++)
+            {
+                var a = SpherePoint(i, j, rings, slices);
+                var b = SpherePoint(i + 1, j, rings, slices);
+                var c = SpherePoint(i + 1, j + 1, rings, slices);
+                var d = SpherePoint(i, j + 1, rings, slices);
+                if (i > 0)
+                {
+                    mesh.Smooth(a, c, d, Vector3.Zero);
+                }
+
+                if (i < rings - 1)
+                {
+                    mesh.Smooth(a, b, c, Vector3.Zero);
+                }
+            }
+        }
+
+        return mesh;
+    }
+
+    /// <summary>Cylinder of diameter 1 and height 1 centred on the origin along y: smooth side, flat caps.</summary>
+    public static MeshData Cylinder(int slices)
+    {
+        var mesh = new MeshData(slices * 12);
+        var top = new Vector3(0, 0.5f, 0);
+        var bottom = -top;
+        for (var j = 0; j < slices; j++)
+        {
+            var (r0, r1) = (Rim(j, slices), Rim(j + 1, slices));
+            mesh.Add(r0 + bottom, r1 + bottom, r1 + top, Vector3.Zero, r0 * 2, r1 * 2, r1 * 2);
+            mesh.Add(r0 + bottom, r1 + top, r0 + top, Vector3.Zero, r0 * 2, r1 * 2, r0 * 2);
+            mesh.Add(top, r0 + top, r1 + top, Vector3.UnitY);
+            mesh.Add(bottom, r0 + bottom, r1 + bottom, -Vector3.UnitY);
+        }
+
+        return mesh;
+    }
+
+    /// <summary>Cone of diameter 1 and height 1 centred on the origin, its tip up: smooth side, flat base.</summary>
+    public static MeshData Cone(int slices)
+    {
+        var mesh = new MeshData(slices * 6);
+        var tip = new Vector3(0, 0.5f, 0);
+        var bottom = -tip;
+        for (var j = 0; j < slices; j++)
+        {
+            var (r0, r1) = (Rim(j, slices), Rim(j + 1, slices));
+            var mid = Rim(2 * j + 1, 2 * slices);
+            // The side leans by radius over height (0.5 / 1), so its normal rises by half the outward step.
+            Vector3 Slope(Vector3 rim) => Vector3.Normalize(rim * 2 + new Vector3(0, 0.5f, 0));
+            mesh.Add(r0 + bottom, r1 + bottom, tip, mid, Slope(r0), Slope(r1), Slope(mid));
+            mesh.Add(bottom, r0 + bottom, r1 + bottom, -Vector3.UnitY);
+        }
+
+        return mesh;
+    }
+
+    /// <summary>Capsule of diameter 1 and height 2 along y: an open cylinder between two spheres.</summary>
+    public static MeshData Capsule(int rings, int slices)
+    {
+        var mesh = new MeshData();
+        var top = new Vector3(0, 0.5f, 0);
+        for (var j = 0; j < slices; j++)
+        {
+            var (r0, r1) = (Rim(j, slices), Rim(j + 1, slices));
+            mesh.Add(r0 - top, r1 - top, r1 + top, Vector3.Zero, r0 * 2, r1 * 2, r1 * 2);
+            mesh.Add(r0 - top, r1 + top, r0 + top, Vector3.Zero, r0 * 2, r1 * 2, r0 * 2);
+        }
+
+        var sphere = Sphere(rings, slices);
+        mesh.Append(sphere, Matrix4x4.CreateTranslation(top));
+        mesh.Append(sphere, Matrix4x4.CreateTranslation(-top));
+        return mesh;
+    }
+
+    /// <summary>Plane 1×1 in x/z facing +y.</summary>
+    public static MeshData Plane()
+    {
+        var mesh = new MeshData(6);
+        mesh.Quad(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f), Vector3.UnitY);
+        return mesh;
+    }
+
+    /// <summary>Adds <paramref name="source"/> moved by <paramref name="transform"/> (row vectors); normals by its inverse transpose.</summary>
+    public void Append(MeshData source, Matrix4x4 transform)
+    {
+        var normalMatrix = Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
+        for (var i = 0; i < source._positions.Count; i++)
+        {
+            _positions.Add(Vector3.Transform(source._positions[i], transform));
+            var n = Vector3.TransformNormal(source._normals[i], normalMatrix);
+            var length = n.Length();
+            _normals.Add(length > 1e-12f ? n / length : source._normals[i]);
+        }
+    }
+
+    /// <summary>Positions and normals as flat float arrays, for upload.</summary>
+    public (float[] Positions, float[] Normals) ToArrays()
+    {
+        var p = new float[_positions.Count * 3];
+        var n = new float[_normals.Count * 3];
+        for (var i = 0; i < _positions.Count; i++)
+        {
+            _positions[i].CopyTo(p, i * 3);
+            _normals[i].CopyTo(n, i * 3);
+        }
+
+        return (p, n);
+    }
+
+    private static Vector3 SpherePoint(int ring, int slice, int rings, int slices)
+    {
+        var theta = MathF.PI * ring / rings;
+        var phi = 2 * MathF.PI * (slice % slices) / slices;
+        return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi)) * 0.5f;
+    }
+
+    private static Vector3 Rim(int slice, int slices)
+    {
+        var phi = 2 * MathF.PI * (slice % slices) / slices;
+        return new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi)) * 0.5f;
+    }
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+    {
+        Add(a, b, c, normal);
+        Add(a, c, d, normal);
+    }
+
+    private void Smooth(Vector3 a, Vector3 b, Vector3 c, Vector3 centre) =>
+        Add(a, b, c, (a + b + c) / 3 - centre, Vector3.Normalize(a - centre), Vector3.Normalize(b - centre), Vector3.Normalize(c - centre));
+
+    private void Add(Vector3 a, Vector3 b, Vector3 c, Vector3 flatNormal) => Add(a, b, c, flatNormal, flatNormal, flatNormal, flatNormal);
+
+    /// <summary>One triangle, wound counter-clockwise as seen from <paramref name="outward"/> (zero: from the origin outwards).</summary>
+    private void Add(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Vector3 na, Vector3 nb, Vector3 nc)
+    {
+        if (outward == Vector3.Zero)
+        {
+            outward = (a + b + c) / 3;
+        }
+
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0)
+        {
+            (b, c) = (c, b);
+            (nb, nc) = (nc, nb);
+        }
+
+        _positions.Add(a);
+        _positions.Add(b);
+        _positions.Add(c);
+        _normals.Add(na);
+        _normals.Add(nb);
+        _normals.Add(nc);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Cellblock.Engine.Rendering;
+using EngineMaterial = Cellblock.Engine.Rendering.Material;
+
+namespace Cellblock.Desktop.Rendering;
+
+/// <summary>
+/// The scene's static renderers merged into one mesh per material, layer and patch of ground, so a maze of a thousand
+/// boxes costs a few dozen draws. The patches keep culling useful (the minimap sees a few). Rebuilt whenever the set
+/// of enabled static renderers, or the shape, material, layer or place of one of them, differs from the last build.
+/// Materials are shared, not copied: a colour change shows at once without a rebuild. Window thread only.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    private const float PatchSize = 20f;
+
+    private readonly Func<PrimitiveShape, MeshData> _shapes;
+    private readonly int _positionSlot;
+    private readonly int _normalSlot;
+    private readonly List<Member> _members = [];
+    private readonly List<StaticBatch> _batches = [];
+
+    public StaticBatches(Func<PrimitiveShape, MeshData> shapes, int positionSlot, int normalSlot)
+    {
+        _shapes = shapes;
+        _positionSlot = positionSlot;
+        _normalSlot = normalSlot;
+    }
+
+    public IReadOnlyList<StaticBatch> Batches => _batches;
+
+    public static bool IsBatched(MeshRenderer renderer) => renderer.IsStatic;
+
+    /// <summary>Rebuilds the merged meshes when the static part of <paramref name="renderers"/> changed since the last call.</summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    {
+        var count = 0;
+        var same = true;
+        foreach (var renderer in renderers)
+        {
+            if (!IsBatched(renderer) || !renderer.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            same = same && count < _members.Count && _members[count].Matches(renderer);
+            count++;
+        }
+
+        if (!same || count != _members.Count)
+        {
+            Rebuild(renderers);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var batch in _batches)
+        {
+            batch.Mesh.Dispose();
+        }
+
+        _batches.Clear();
+        _members.Clear();
+    }
+
+    private void Rebuild(IReadOnlyList<MeshRenderer> renderers)
+    {
+        Dispose();
+        var groups = new Dictionary<(EngineMaterial Material, int Layer, bool TwoSided, int X, int Z), MeshData>();
+        var order = new Dictionary<EngineMaterial, int>(ReferenceEqualityComparer.Instance);
+        foreach (var renderer in renderers)
+        {
+            if (!IsBatched(renderer) || !renderer.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var member = Member.Of(renderer);
+            _members.Add(member);
+            var place = member.World.Translation;
+            var key = (member.Material, member.Layer, IsTwoSided(member.Shape),
+                (int)MathF.Floor(place.X / PatchSize), (int)MathF.Floor(place.Z / PatchSize));
+            if (!groups.TryGetValue(key, out var mesh))
+            {
+                groups[key] = mesh = new MeshData();
+                order.TryAdd(member.Material, order.Count);
+            }
+
+            mesh.Append(_shapes(member.Shape), RaylibConvert.ModelRows(member.World));
+        }
+
+        // By material, so consecutive draws share their colour uniforms.
+        foreach (var (key, mesh) in groups.OrderBy(g => order[g.Key.Material]).ThenBy(g => g.Key.Layer).ThenBy(g => g.Key.TwoSided))
+        {
+            var (centre, radius) = Bounds(mesh);
+            _batches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, new GpuMesh(mesh, _positionSlot, _normalSlot), centre, radius));
+        }
+    }
+
+    private static bool IsTwoSided(PrimitiveShape shape) => shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
+
+    private static (Vector3 Centre, float Radius) Bounds(MeshData mesh)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in mesh.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return mesh.VertexCount == 0 ? (Vector3.Zero, 0f) : ((min + max) / 2, Vector3.Distance(min, max) / 2);
+    }
+
+    private readonly record struct Member(MeshRenderer Renderer, EngineMaterial Material, PrimitiveShape Shape, int Layer, Matrix4x4 World)
+    {
+        public static Member Of(MeshRenderer r) => new(r, r.Material, r.Shape, r.GameObject.Layer, r.Transform.LocalToWorldMatrix);
+
+        public bool Matches(MeshRenderer r) =>
+            ReferenceEquals(Renderer, r) && ReferenceEquals(Material, r.Material) && Shape == r.Shape
+            && Layer == r.GameObject.Layer && World == r.Transform.LocalToWorldMatrix;
+    }
+}
