@@ -145,18 +145,51 @@ internal sealed class MeshData
         }
     }
 
-    /// <summary>Positions and normals as flat float arrays, for upload.</summary>
-    public (float[] Positions, float[] Normals) ToArrays()
+    /// <summary>
+    /// The distinct vertices as flat position and normal arrays, and the triangle list as indices into them; with more
+    /// distinct vertices than 16-bit indices reach, every vertex as it is and no indices.
+    /// </summary>
+    public (float[] Positions, float[] Normals, ushort[]? Indices) ToIndexedArrays()
     {
-        var p = new float[_positions.Count * 3];
-        var n = new float[_normals.Count * 3];
+        var distinct = new Dictionary<(Vector3, Vector3), ushort>();
+        var indices = new ushort[_positions.Count];
         for (var i = 0; i < _positions.Count; i++)
         {
-            _positions[i].CopyTo(p, i * 3);
-            _normals[i].CopyTo(n, i * 3);
+            var key = (_positions[i], _normals[i]);
+            if (!distinct.TryGetValue(key, out var index))
+            {
+                if (distinct.Count > ushort.MaxValue)
+                {
+                    return (Flatten(_positions), Flatten(_normals), null);
+                }
+
+                index = (ushort)distinct.Count;
+                distinct[key] = index;
+            }
+
+            indices[i] = index;
         }
 
-        return (p, n);
+        var p = new float[distinct.Count * 3];
+        var n = new float[distinct.Count * 3];
+        foreach (var ((position, normal), index) in distinct)
+        {
+            position.CopyTo(p, index * 3);
+            normal.CopyTo(n, index * 3);
+        }
+
+        return (p, n, indices);
+    }
+
+    private static float[] Flatten(List<Vector3> vectors)
+    {
+        var flat = new float[vectors.Count * 3];
+        for (var i = 0; i < vectors.Count; i++)
+        {
+            vectors[i].CopyTo(flat, i * 3);
+        }
+
+        return flat;
     }
 
     private static Vector3 SpherePoint(int ring, int slice, int rings, int slices)

@@ -20,6 +20,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int SphereSlices = 24;
     private const int RoundSlices = 24;
 
+    // Round shapes smaller on screen than these radii (pixels) draw with fewer facets; the edges stay within about a pixel.
+    private const float FullDetailPixels = 32f;
+    private const float LowDetailPixels = 8f;
+
     // Bounding radius of each unit shape around its centre (the capsule reaches 1 along y).
     private const float BoxRadius = 0.8661f;
     private const float RoundRadius = 0.7072f;
@@ -37,10 +41,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _unlitLoc;
     private readonly Dictionary<PrimitiveShape, MeshData> _shapeData = [];
     private readonly GpuMesh[] _meshes;
+    private readonly GpuMesh[] _medium;
+    private readonly GpuMesh[] _low;
+    private float _pixelsPerUnit;
+    private bool _orthographic;
     private readonly StaticBatches _static;
     private readonly Dictionary<string, RenderTexture2D> _targets = new(StringComparer.Ordinal);
     private readonly Dictionary<Camera, RenderTexture2D> _viewports = [];
     private readonly List<Camera> _ordered = [];
+    private readonly Dictionary<Camera, long> _lastDrawn = [];
+    private StaticBatch[] _byDistance = [];
+    private float[] _distances = [];
+    private long _frame;
+    private Vector3 _eye;
 
     // The surface uniforms last sent in this view; equal ones are not sent again.
     private RColor _lastColor;
@@ -48,6 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _lastUnlit;
     private bool _surfaceKnown;
     private bool _twoSided;
+    private bool _blending = true;
 
     public SceneRenderer()
     {
@@ -80,6 +94,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes[(int)shape] = new GpuMesh(data, positionSlot, normalSlot);
         }
 
+        _medium = Coarser(8, 12, 12, positionSlot, normalSlot);
+        _low = Coarser(4, 6, 6, positionSlot, normalSlot);
+
         _static = new StaticBatches(shape => _shapeData[shape], positionSlot, normalSlot);
     }
 
@@ -96,10 +113,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Renders the world's target cameras into their textures; call before <see cref="Raylib.BeginDrawing"/>.</summary>
+    /// <summary>
+    /// Renders the world's target cameras into their textures; call before <see cref="Raylib.BeginDrawing"/>. Each
+    /// target camera draws every second frame, taking turns, so the minimap and the mirror together cost about one
+    /// view per frame; a camera new to its texture draws at once.
+    /// </summary>
     public void RenderTargets(World world)
     {
         OrderCameras(world);
+        _frame++;
+        var index = 0;
         foreach (var camera in _ordered)
         {
             if (camera.TargetTexture is not { } target)
@@ -107,6 +130,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            var fresh = !_targets.TryGetValue(target.Name, out var existing)
+                || existing.Texture.Width != target.Width || existing.Texture.Height != target.Height;
+            var due = fresh || !_lastDrawn.TryGetValue(camera, out var last) || _frame - last >= 2 || (_frame + index) % 2 == 0;
+            index++;
+            if (!due)
+            {
+                continue;
+            }
+
+            _lastDrawn[camera] = _frame;
             var texture = TargetFor(target);
             Raylib.BeginTextureMode(texture);
             DrawView(world, camera, target.Width, target.Height);
@@ -145,6 +178,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var mesh in _medium.Concat(_low))
+        {
+            mesh?.Dispose();
+        }
+
         foreach (var t in _targets.Values)
         {
             Raylib.UnloadRenderTexture(t);
@@ -172,6 +210,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (camera.IsActiveAndEnabled)
             {
                 _ordered.Add(camera);
+            }
+        }
+
+        if (_lastDrawn.Count > _ordered.Count)
+        {
+            foreach (var gone in _lastDrawn.Keys.Where(c => !_ordered.Contains(c)).ToList())
+            {
+                _lastDrawn.Remove(gone);
             }
         }
 
@@ -236,6 +282,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Raylib keeps matrices for column vectors; transposed they multiply in System.Numerics order.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         var frustum = new Frustum(viewProjection);
+        _orthographic = camera.Orthographic;
+        _pixelsPerUnit = camera.Orthographic
+            ? height / 2f / Math.Max(1e-3f, camera.OrthographicSize)
+            : height / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.Deg2Rad / 2);
+        _eye = RaylibConvert.Point(camera.Transform.Position);
         Rlgl.EnableShader(_shader.Id);
         SetLight(scene);
         _surfaceKnown = false;
@@ -243,14 +294,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static.Update(scene.Renderers);
         Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(viewProjection));
         Rlgl.SetUniformMatrix(_normalLoc, Identity);
-        foreach (var batch in _static.Batches)
+        var count = SortVisibleBatches(camera, frustum);
+        for (var i = 0; i < count; i++)
         {
-            if (camera.Sees(batch.Layer) && frustum.Intersects(batch.Centre, batch.Radius))
-            {
-                SetSurface(batch.Material.Color, batch.Material.Emission, batch.Material.Unlit);
-                SetTwoSided(batch.TwoSided);
-                batch.Mesh.Draw();
-            }
+            var batch = _byDistance[i];
+            SetSurface(batch.Material.Color, batch.Material.Emission, batch.Material.Unlit);
+            SetTwoSided(batch.TwoSided);
+            batch.Mesh.Draw();
         }
 
         foreach (var renderer in scene.Renderers)
@@ -264,6 +314,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawParticles(scene, camera, viewProjection, frustum);
         SetTwoSided(false);
+        SetBlending(true);
         Rlgl.DisableShader();
         Raylib.EndMode3D();
     }
@@ -350,7 +401,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
             new Vector3(model.M21, model.M22, model.M23).LengthSquared()),
             new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
-        if (!frustum.Intersects(model.Translation, RadiusOf(shape) * scale))
+        var radius = RadiusOf(shape) * scale;
+        if (!frustum.Intersects(model.Translation, radius))
         {
             return;
         }
@@ -360,7 +412,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Raylib's shaders expect column-vector matrices: the transpose of the System.Numerics product.
         Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(model * viewProjection));
         Rlgl.SetUniformMatrix(_normalLoc, Matrix4x4.Invert(model, out var inverse) ? inverse : Identity);
-        _meshes[(int)shape].Draw();
+        MeshFor(shape, radius, model.Translation).Draw();
+    }
+
+    private GpuMesh MeshFor(PrimitiveShape shape, float radius, Vector3 centre)
+    {
+        var full = _meshes[(int)shape];
+        if (_medium[(int)shape] is not { } medium)
+        {
+            return full;
+        }
+
+        var pixels = _orthographic ? radius * _pixelsPerUnit : radius * _pixelsPerUnit / Math.Max(1e-3f, Vector3.Distance(_eye, centre) - radius);
+        return pixels >= FullDetailPixels || pixels < 0 ? full : pixels >= LowDetailPixels ? medium : _low[(int)shape];
+    }
+
+    private GpuMesh[] Coarser(int rings, int slices, int roundSlices, int positionSlot, int normalSlot)
+    {
+        var meshes = new GpuMesh[_meshes.Length];
+        meshes[(int)PrimitiveShape.Sphere] = new GpuMesh(MeshData.Sphere(rings, slices), positionSlot, normalSlot);
+        meshes[(int)PrimitiveShape.Capsule] = new GpuMesh(MeshData.Capsule(rings, slices), positionSlot, normalSlot);
+        meshes[(int)PrimitiveShape.Cylinder] = new GpuMesh(MeshData.Cylinder(roundSlices), positionSlot, normalSlot);
+        meshes[(int)PrimitiveShape.Cone] = new GpuMesh(MeshData.Cone(roundSlices), positionSlot, normalSlot);
+        return meshes;
+    }
+
+    /// <summary>
+    /// The batches this camera sees, nearest first into <see cref="_byDistance"/>: near walls fill the depth buffer
+    /// early and hide the ones behind them from the fragment shader. Returns how many there are.
+    /// </summary>
+    private int SortVisibleBatches(Camera camera, Frustum frustum)
+    {
+        var batches = _static.Batches;
+        if (_byDistance.Length < batches.Count)
+        {
+            _byDistance = new StaticBatch[batches.Count];
+            _distances = new float[batches.Count];
+        }
+
+        var eye = RaylibConvert.Point(camera.Transform.Position);
+        var count = 0;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (camera.Sees(batch.Layer) && frustum.Intersects(batch.Centre, batch.Radius))
+            {
+                _byDistance[count] = batch;
+                _distances[count] = Math.Max(0, Vector3.Distance(eye, batch.Centre) - batch.Radius);
+                count++;
+            }
+        }
+
+        Array.Sort(_distances, _byDistance, 0, count);
+        Array.Clear(_byDistance, count, _byDistance.Length - count);
+        return count;
     }
 
     private static float RadiusOf(PrimitiveShape shape) => shape switch
@@ -396,6 +501,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _surfaceKnown = true;
+        // Opaque surfaces replace what is behind them anyway; skipping the blend spares a software GL the read-back.
+        SetBlending(rgba.A < 255);
+    }
+
+    private void SetBlending(bool blending)
+    {
+        if (blending == _blending)
+        {
+            return;
+        }
+
+        if (blending)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+
+        _blending = blending;
     }
 
     // Planes and quads show both faces.
