@@ -20,6 +20,9 @@ public sealed class AutoplayBot : IDisposable
     // Frames to leave the game after a tap before judging the screen again (the countdown, a level load).
     private const int TapSettleFrames = 20;
     private const int KeySettleFrames = 3;
+
+    // Like a person, it looks at the result for a moment before tapping on.
+    private const int EndScreenDwellFrames = 75;
     private const float ReverseMargin = 1.5f;
 
     private static readonly string[] RetryButtons = ["Retry button"];
@@ -31,6 +34,7 @@ public sealed class AutoplayBot : IDisposable
     private readonly List<AutoplayLevelRecord> _levels = [];
     private UIController? _ui;
     private int _wait;
+    private int _endDwell;
     private Level? _level;
     private float _startedAt = float.NaN;
     private int _lastLives;
@@ -99,7 +103,11 @@ public sealed class AutoplayBot : IDisposable
                 }
 
                 break;
+            case UIController.ScreenType.End when _endDwell < EndScreenDwellFrames:
+                _endDwell++;
+                break;
             case UIController.ScreenType.End:
+                _endDwell = 0;
                 Record(controller, level);
                 Tap(ui.EndScreen, EndButtons);
                 break;

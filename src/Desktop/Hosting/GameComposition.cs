@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Cellblock.Desktop.Autoplay;
 using Cellblock.Desktop.Screens;
 using Cellblock.Game.Core;
+using Cellblock.Game.Haptics;
 
 namespace Cellblock.Desktop.Hosting;
 
@@ -10,7 +11,10 @@ internal static class GameComposition
 {
     public static void Build(SceneContext context)
     {
+        var vibrator = new DesktopVibrator();
+        AndroidTriggerHaptics.Platform = vibrator;
         var controller = GameScene.Build(context.World, context.Options.Level ?? 0);
+        context.World.Create("Haptic Pulse").AddComponent<HapticPulse>(p => p.Vibrator = vibrator);
         context.World.Create("Settings Panel").AddComponent<SettingsPanel>();
         var bot = context.Options.Autoplay ? AutoplayBot.Attach(context.World) : null;
         context.World.Quitting += () => Report(controller, bot, context.Report);

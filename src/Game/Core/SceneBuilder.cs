@@ -1,3 +1,4 @@
+using Cellblock.Game.Haptics;
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Rendering;
@@ -32,6 +33,8 @@ public static class SceneBuilder
             BuildLight(world, settings.Light);
             BuildCameraRig(world, settings.CameraRig);
             BuildDisplay(world);
+            // The vibrator bridge the host installed (none: no vibration) is picked up when this is enabled.
+            world.Create("Haptics").AddComponent<AndroidTriggerHaptics>();
             var player = BuildPrisoner(world, settings.Player, materials);
             var guardGroup = GameTemplates.GuardGroup(materials);
             var levelTemplates = levels.Select(l => GameTemplates.Level(l, guardGroup, themes.Find, materials)).ToArray();

@@ -120,8 +120,10 @@ public sealed class AutoplayBotTests
         var input = session.Host.World.Input;
         var sawKey = false;
         var sawPointer = false;
+        var collected = false;
         session.Host.World.FrameStarted += () =>
         {
+            collected |= session.Controller.CurrentLevel?.CollectiblesAmount > 0;
             sawPointer |= input.GetPointerDown();
             sawKey |= input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Up);
         };
@@ -131,6 +133,6 @@ public sealed class AutoplayBotTests
 
         Assert.True(sawPointer, "the title was tapped with the pointer");
         Assert.True(sawKey, "turns were booked with keys");
-        Assert.True(session.Controller.CurrentLevel!.CollectiblesAmount > 0);
+        Assert.True(collected, "coins were collected");
     }
 }
