@@ -42,12 +42,6 @@ public static class MazeVisuals
         }
     }
 
-    public static void BuildCoin(World world, GameMaterials materials, Transform visualRoot) =>
-        Shape(world, materials, visualRoot, "Coin", PrimitiveShape.Cylinder, new Vector3(0f, 1.1f, 0f), new Vector3(0.45f, 0.05f, 0.45f), "Coin", Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f));
-
-    public static void BuildBuff(World world, GameMaterials materials, Transform visualRoot, bool shield) =>
-        Shape(world, materials, visualRoot, shield ? "Shield" : "Bolt", shield ? PrimitiveShape.Sphere : PrimitiveShape.Capsule, new Vector3(0f, 1f, 0f), new Vector3(0.6f, 0.6f, 0.6f), shield ? "Shield" : "Berserk");
-
     public static void BuildArms(World world, GameMaterials materials, Transform arms)
     {
         Shape(world, materials, arms, "Left arm", PrimitiveShape.Capsule, new Vector3(-0.32f, 1.2f, 0.8f), new Vector3(0.1f, 0.25f, 0.1f), "Skin", MathX.Euler(60f, 0f, 0f));
@@ -58,23 +52,6 @@ public static class MazeVisuals
     {
         Shape(world, materials, body, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f), "Prisoner");
         Shape(world, materials, body, "Head", PrimitiveShape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.35f, 0.35f, 0.35f), "Skin");
-    }
-
-    public static void BuildGuard(World world, GameMaterials materials, Transform body) =>
-        Shape(world, materials, body, "Guard", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f), "Guard");
-
-    public static void BuildLaser(World world, GameMaterials materials, Transform laser) =>
-        Shape(world, materials, laser, "Beam", PrimitiveShape.Box, Vector3.Zero, new Vector3(Level.CELL_SIZE, 0.05f, 0.05f), "Laser");
-
-    public static void BuildGate(World world, GameMaterials materials, Transform gate) =>
-        Shape(world, materials, gate, "Gate", PrimitiveShape.Box, new Vector3(0f, WallHeight / 2f, 0f), new Vector3(Level.CELL_SIZE, WallHeight, 0.2f), Wallbot);
-
-    public static void BuildHelicopter(World world, GameMaterials materials, Transform helicopter, Transform mainHelix, Transform secondHelix)
-    {
-        Shape(world, materials, helicopter, "Cabin", PrimitiveShape.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(2.4f, 1.8f, 3.2f), "Helicopter");
-        Shape(world, materials, helicopter, "Tail", PrimitiveShape.Box, new Vector3(0f, 1.4f, -2.8f), new Vector3(0.3f, 0.3f, 3f), "Helicopter");
-        Shape(world, materials, mainHelix, "Blade", PrimitiveShape.Box, Vector3.Zero, new Vector3(6f, 0.05f, 0.3f), "Rotor");
-        Shape(world, materials, secondHelix, "Blade", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.05f, 1.2f, 0.15f), "Rotor");
     }
 
     private static readonly (Vector3 Side, string Name)[] Sides =
