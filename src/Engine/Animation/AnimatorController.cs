@@ -1,3 +1,4 @@
+using Cellblock.Engine.Content;
 namespace Cellblock.Engine.Animation;
 
 /// <summary>
@@ -14,7 +15,7 @@ public sealed class AnimatorController
     private readonly int[][] _nextStates;
     private readonly int[] _triggerStates;
 
-    /// <summary>Builds and checks a controller; throws <see cref="AnimatorFormatException"/> naming <paramref name="name"/> when it is inconsistent.</summary>
+    /// <summary>Builds and checks a controller; throws <see cref="ContentFormatException"/> naming <paramref name="name"/> when it is inconsistent.</summary>
     public AnimatorController(string name, IReadOnlyList<AnimatorLayer> layers, IReadOnlyList<AnimatorTrigger>? triggers = null, IReadOnlyList<AnimatorFloat>? floats = null)
         : this(name, $"animator controller '{name}'", layers, triggers ?? [], floats ?? [])
     {
@@ -28,7 +29,7 @@ public sealed class AnimatorController
         Floats = floats;
         if (layers.Count == 0)
         {
-            throw new AnimatorFormatException(source, "a controller needs at least one layer.");
+            throw new ContentFormatException(source, null, null, "a controller needs at least one layer.");
         }
 
         _stateIndex = new Dictionary<string, int>[layers.Count];
@@ -88,7 +89,7 @@ public sealed class AnimatorController
     {
         if (!condition)
         {
-            throw new AnimatorFormatException(source, reason);
+            throw new ContentFormatException(source, null, null, reason);
         }
     }
 

@@ -1,3 +1,4 @@
+using Cellblock.Engine.Content;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -25,12 +26,12 @@ internal static class AnimatorControllerReader
         }
         catch (JsonException e)
         {
-            throw new AnimatorFormatException(file, FirstSentence(e.Message), (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1, e);
+            throw new ContentFormatException(file, (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1, FirstSentence(e.Message), e);
         }
 
         if (dto is null)
         {
-            throw new AnimatorFormatException(file, "the file holds null instead of a controller object.");
+            throw new ContentFormatException(file, null, null, "the file holds null instead of a controller object.");
         }
 
         var layers = dto.Layers.Select(l => new AnimatorLayer(

@@ -1,3 +1,4 @@
+using Cellblock.Engine.Content;
 namespace Cellblock.Engine.Animation;
 
 /// <summary>
@@ -14,7 +15,7 @@ public sealed class AnimatorLibrary
 
     /// <summary>
     /// The named controller. Throws <see cref="FileNotFoundException"/> naming the file when it is missing and
-    /// <see cref="AnimatorFormatException"/> (file, line, position) when it is malformed.
+    /// <see cref="ContentFormatException"/> (file, line, position) when it is malformed.
     /// </summary>
     public AnimatorController Get(string name)
     {

@@ -59,12 +59,12 @@ public sealed class AnimatorLibraryTests : IDisposable
     {
         var world = WorldWith("Bad", json);
 
-        var e = Assert.Throws<AnimatorFormatException>(() => world.Animators.Get("Bad"));
+        var e = Assert.Throws<ContentFormatException>(() => world.Animators.Get("Bad"));
 
-        Assert.Equal("animators/Bad.json", e.File);
-        Assert.Equal(line, e.Line);
-        Assert.True(e.Position > 0);
-        Assert.StartsWith("animators/Bad.json (line ", e.Message);
+        Assert.Equal("animators/Bad.json", e.FilePath);
+        Assert.Equal(line, e.LineNumber);
+        Assert.True(e.BytePositionInLine > 0);
+        Assert.StartsWith($"animators/Bad.json, line {line}, byte ", e.Message);
     }
 
     [Theory]
@@ -77,7 +77,7 @@ public sealed class AnimatorLibraryTests : IDisposable
     {
         var world = WorldWith("Odd", json);
 
-        var e = Assert.Throws<AnimatorFormatException>(() => world.Animators.Get("Odd"));
+        var e = Assert.Throws<ContentFormatException>(() => world.Animators.Get("Odd"));
 
         Assert.StartsWith("animators/Odd.json: ", e.Message);
         Assert.Contains(reason, e.Message);
