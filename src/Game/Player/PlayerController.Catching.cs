@@ -135,7 +135,8 @@ public sealed partial class PlayerController
                     body.Spring.Spring = EnemyEntity.RestSpring;
                 }
 
-                if (group is not null)
+                // A stun that struck meanwhile owns the group now: its own timeline lets it catch again.
+                if (group is not null && !group.IsStunned)
                 {
                     group.CanCatchPlayer = true;
                 }
@@ -149,7 +150,7 @@ public sealed partial class PlayerController
         slowMotion.AppendInterval(RecoverAfterSlowMotion);
         slowMotion.AppendCallback(() =>
         {
-            if (group is not null && !group.IsDestroyed)
+            if (group is not null && !group.IsDestroyed && !group.IsStunned)
             {
                 group.BindCellsOnRecoverAndMove();
             }

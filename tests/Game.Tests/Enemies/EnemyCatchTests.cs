@@ -210,4 +210,31 @@ public sealed class EnemyCatchTests
         Assert.False(player.IsStopped);
         Assert.Equal("Running", player.Anim!.GetCurrentStateInfo(0).Name);
     }
+
+    [Fact]
+    public void A_group_stunned_after_being_repulsed_stays_down_until_its_stun_ends()
+    {
+        var game = GuardScene.Start();
+        game.BeginAt(1, 4);
+        game.Host.RunFrames(10);
+        var player = game.Player;
+        var group = game.Group();
+        group.Hold(player.Transform.Position - player.VisualRoot.Forward * 0.9f, player.VisualRoot.Rotation);
+        game.Host.RunFrames(1);
+        Assert.True(player.IsImmune);
+
+        game.Host.Advance(0.5);
+        group.GetStun(5f);
+        var lying = group.Body.Position;
+
+        // Past the repulse's own recovery (2 s to catch again, 3.2 s to walk) the stun still holds it.
+        game.Host.Advance(3.5);
+        Assert.True(group.IsStunned);
+        Assert.False(group.CanCatchPlayer);
+        Assert.Equal(lying, group.Body.Position);
+
+        game.Host.Advance(2.5);
+        Assert.False(group.IsStunned);
+        Assert.True(group.CanCatchPlayer);
+    }
 }
