@@ -39,7 +39,7 @@ public sealed class EnemyCatchTests
         game.Host.RunFrames(10);
         var player = game.Player;
         var group = game.Group();
-        group.Hold(player.Transform.Position - player.VisualRoot.Forward * 0.9f, player.VisualRoot.Rotation);
+        group.HoldBehind(player);
         var cameFrom = group.PrevCell;
         var bodiesBefore = group.Enemies.Select(b => GuardScene.Horizontal(b.Position, player.Transform.Position)).ToArray();
 
@@ -86,7 +86,7 @@ public sealed class EnemyCatchTests
         game.BeginAt(1, 4);
         game.Host.RunFrames(10);
         var player = game.Player;
-        game.Group(0).Hold(player.Transform.Position - player.VisualRoot.Forward * 0.9f, player.VisualRoot.Rotation);
+        game.Group(0).HoldBehind(player);
         game.Host.RunFrames(1);
         Assert.True(player.IsImmune);
 
@@ -141,7 +141,7 @@ public sealed class EnemyCatchTests
         var player = game.Player;
         var first = game.Group(0);
         var second = game.Group(1);
-        first.Hold(player.Transform.Position - player.VisualRoot.Forward * 0.9f, player.VisualRoot.Rotation);
+        first.HoldBehind(player);
         game.Host.RunFrames(1);
         Assert.True(player.IsCaught);
         Assert.True(first.HasCaughtPlayer);
@@ -203,7 +203,7 @@ public sealed class EnemyCatchTests
         player.StopAtWaypoint(player.CurrentCell);
         Assert.True(player.IsStopped);
 
-        game.Group().Hold(player.Transform.Position - player.VisualRoot.Forward * 0.9f, player.VisualRoot.Rotation);
+        game.Group().HoldBehind(player);
         game.Host.RunFrames(1);
 
         Assert.Equal(2, game.Controller.RemainingLifes);
@@ -219,7 +219,7 @@ public sealed class EnemyCatchTests
         game.Host.RunFrames(10);
         var player = game.Player;
         var group = game.Group();
-        group.Hold(player.Transform.Position - player.VisualRoot.Forward * 0.9f, player.VisualRoot.Rotation);
+        group.HoldBehind(player);
         game.Host.RunFrames(1);
         Assert.True(player.IsImmune);
 

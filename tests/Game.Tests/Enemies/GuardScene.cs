@@ -1,3 +1,4 @@
+using Cellblock.Game.Player;
 using Cellblock.Game.Core;
 using Cellblock.Game.Enemies;
 using Cellblock.Game.Tests.Support;
@@ -38,6 +39,10 @@ internal static class GuardScene
     }
 
     public static EnemyController Group(this GameFixture game, int i = 0) => game.Level.Enemies[i];
+
+    /// <summary>Holds the group right behind the prisoner with his heading: close enough to catch him.</summary>
+    public static void HoldBehind(this EnemyController group, PlayerController player, float distance = 0.9f) =>
+        group.Hold(player.Transform.Position - player.VisualRoot.Forward * distance, player.VisualRoot.Rotation);
 
     /// <summary>Puts the prisoner on (x, z) facing <paramref name="facing"/> without starting him.</summary>
     public static void PlacePlayer(this GameFixture game, int x, int z, Vector3 facing)
