@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cellblock.Engine;
 
 namespace Cellblock.Kit.Analytics;
@@ -30,11 +31,32 @@ internal readonly struct MainThreadScope : IDisposable
         return new MainThreadScope(current);
     }
 
+    /// <summary>
+    /// Continues on the main thread: at once when the caller is already there (or no world runs), otherwise in the
+    /// next frame's continuation phase. Posts from one thread keep their order, so one sender's calls stay in order.
+    /// </summary>
+    public static Hop ToMainThread() => new(World.Current);
+
     public void Dispose()
     {
         if (_changed)
         {
             SynchronizationContext.SetSynchronizationContext(_previous);
         }
+    }
+
+    /// <summary>The awaitable of <see cref="ToMainThread"/>.</summary>
+    internal readonly struct Hop(World? world) : INotifyCompletion
+    {
+        public bool IsCompleted => world is null || world.IsMainThread;
+
+        public Hop GetAwaiter() => this;
+
+        public void GetResult()
+        {
+        }
+
+        public void OnCompleted(Action continuation) =>
+            world!.SyncContext.Post(static state => ((Action)state!).Invoke(), continuation);
     }
 }
