@@ -12,7 +12,7 @@ namespace Cellblock.Kit.Analytics;
 /// center has started and each addressed provider is ready, and every provider gets its own copy. Public operations
 /// return at once; the work runs as tasks whose waits resume on the main thread. Sends, transactions and user
 /// properties may come from any thread: a call made off the main thread is normalised where it is made and continues
-/// on the main thread, in the order its thread made its calls. Init and Reset belong to the main thread.
+/// on the main thread, after every call made before it. Init, Reset and the steps of a sending belong to the main thread.
 /// </summary>
 public sealed partial class AnalyticsCenter : IService
 {
@@ -180,13 +180,7 @@ public sealed partial class AnalyticsCenter : IService
     public void SendEvent(string key, List<string>? providers, float value = 1f, Dictionary<string, object?>? parameters = null)
     {
         using var scope = MainThreadScope.Enter();
-
-        // Nothing waits for the sending; a failure (more than 64 parameters) just ends it.
-        var task = SendEventAsync(key, providers, value, parameters);
-        if (task.IsFaulted)
-        {
-            _ = task.Exception;
-        }
+        StartSending(SendEventAsync(key, providers, value, parameters));
     }
 
     public void SendGamePlayEvent(string key, float value = 1f, Dictionary<string, object?>? parameters = null) =>
@@ -195,21 +189,8 @@ public sealed partial class AnalyticsCenter : IService
     public void SendUAEvent(string key, float value = 1f, Dictionary<string, object?>? parameters = null) =>
         SendEvent(key, GetUAProviders(), value, parameters);
 
-    public async Task SendEventAsync(string key, List<string>? providers, float value, Dictionary<string, object?>? parameters)
-    {
-        // The center works on its own map and list: they are read again after the waits, when the caller may be
-        // refilling its own for the next event.
-        parameters = parameters is null ? new Dictionary<string, object?>(32) : CopyForNormalizing(parameters);
-        providers = providers is null ? [] : [.. providers];
-        if (providers.Count == 0)
-        {
-            ShellLog.LogWarning(ShellLog.LogSource.Analytics, "No providers defined for event with key '" + key + "', not sending anything!");
-        }
-
-        NormalizeEvent(ref key, parameters, UtcNow());
-        await MainThreadScope.ToMainThread();
-        await CompleteSendingEvent(key, providers, value, parameters);
-    }
+    public Task SendEventAsync(string key, List<string>? providers, float value, Dictionary<string, object?>? parameters) =>
+        SendEventCore(key, providers, value, parameters, true);
 
     public async Task CompleteSendingEvent(string key, List<string> providers, float value, Dictionary<string, object?> parameters)
     {
@@ -272,6 +253,7 @@ public sealed partial class AnalyticsCenter : IService
     /// <summary>Telvane providers get the transaction; the other gameplay providers an event "purchase_" + status.</summary>
     public void SendOtherTransaction(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object?>? additionalParameters, string? otherInfos)
     {
+        using var scope = MainThreadScope.Enter();
         var providers = GetGamePlayProviders();
         for (var i = 0; i < providers.Count; i++)
         {
@@ -295,7 +277,8 @@ public sealed partial class AnalyticsCenter : IService
         parameters["unit_price"] = unitPrice;
         parameters["purchaseFunnelId"] = purchaseFunnelId;
         parameters["otherInfos"] = otherInfos;
-        SendEvent(string.Format(CultureInfo.InvariantCulture, "purchase_{0}", status), providers, 1f, parameters);
+        // Part of the transaction's turn on the main thread: it must not queue behind calls made after it.
+        StartSending(SendEventCore(string.Format(CultureInfo.InvariantCulture, "purchase_{0}", status), providers, 1f, parameters, false));
     }
 
     /// <summary>Waits for the provider, then hands it the transaction with its own copy of the map as it was at this call.</summary>
@@ -532,6 +515,15 @@ public sealed partial class AnalyticsCenter : IService
         }
     }
 
+    /// <summary>Nothing waits for a sending; a failure (more than 64 parameters) just ends it.</summary>
+    private static void StartSending(Task sending)
+    {
+        if (sending.IsFaulted)
+        {
+            _ = sending.Exception;
+        }
+    }
+
     private static Dictionary<string, object?>? CopyOrNull(Dictionary<string, object?>? map) =>
         map is null ? null : new Dictionary<string, object?>(map, map.Comparer);
 
@@ -594,6 +586,27 @@ public sealed partial class AnalyticsCenter : IService
                 return true;
             }
         }
+    }
+
+    /// <summary>The sending; <paramref name="hop"/> false for a send made by a step that already runs in its caller's turn on the main thread.</summary>
+    private async Task SendEventCore(string key, List<string>? providers, float value, Dictionary<string, object?>? parameters, bool hop)
+    {
+        // The center works on its own map and list: they are read again after the waits, when the caller may be
+        // refilling its own for the next event.
+        parameters = parameters is null ? new Dictionary<string, object?>(32) : CopyForNormalizing(parameters);
+        providers = providers is null ? [] : [.. providers];
+        if (providers.Count == 0)
+        {
+            ShellLog.LogWarning(ShellLog.LogSource.Analytics, "No providers defined for event with key '" + key + "', not sending anything!");
+        }
+
+        NormalizeEvent(ref key, parameters, UtcNow());
+        if (hop)
+        {
+            await MainThreadScope.ToMainThread();
+        }
+
+        await CompleteSendingEvent(key, providers, value, parameters);
     }
 
     private async Task SendTransactionCore(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object?>? additionalParameters, string? otherInfos)

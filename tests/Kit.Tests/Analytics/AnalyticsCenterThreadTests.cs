@@ -104,6 +104,21 @@ public sealed class AnalyticsCenterThreadTests : IDisposable
     }
 
     [Fact]
+    public void A_main_thread_event_sent_after_a_pool_threads_event_does_not_overtake_it()
+    {
+        var center = new AnalyticsCenter();
+        center.Init();
+        _host.Host.Advance(0.3);
+
+        Task.Run(() => center.SendEvent("from pool", To("Facebook"))).Wait();
+        center.SendEvent("from main", To("Facebook"));
+        _host.Host.RunFrames(2);
+        center.SendEvent("later", To("Facebook"));
+
+        Assert.Equal(["from pool", "from main", "later"], _providers["Facebook"].EventNames.Where(n => !n.StartsWith("is ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_failed_purchase_gives_a_Telvane_provider_that_gets_ready_late_the_callers_own_parameters()
     {
         _providers.StartNotReady.Add("GoogleTelvane");
