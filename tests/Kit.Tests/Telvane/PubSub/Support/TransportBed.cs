@@ -1,4 +1,4 @@
-using Cellblock.Engine.Logging;
+
 using Cellblock.Engine.Storage;
 using Cellblock.Kit.Telvane.PubSub;
 
@@ -22,7 +22,7 @@ internal sealed class TransportBed : IAsyncDisposable
         _ownsGoogle = ownsGoogle;
         PubSubWrapper.ResetForNewProcess();
         Kit = new KitHost(preferences: preferences);
-        Log = Engine.Logging.Log.Capture();
+        Log = new RecordingLog();
         Settings = new PubSubSettings
         {
             TokenEndpoint = google.TokenUrl,
@@ -41,7 +41,7 @@ internal sealed class TransportBed : IAsyncDisposable
 
     public KitHost Kit { get; }
 
-    public LogCapture Log { get; }
+    public RecordingLog Log { get; }
 
     public PubSubSettings Settings { get; }
 
