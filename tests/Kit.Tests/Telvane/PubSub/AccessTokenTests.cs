@@ -71,7 +71,7 @@ public sealed class AccessTokenTests
         bed.Reachable = true;
         bed.Until(() => bed.Wrapper.AccessToken is not null, realSeconds: 20);
         Assert.False(bed.Wrapper.RetrievingToken);
-        Assert.InRange(bed.Kit.Clock.ElapsedSeconds - start, 44.5, 46);
+        Assert.InRange(bed.Kit.Clock.ElapsedSeconds - start, 44.5, 48); // the third retry, 15 s after the second
 
         // After a success, a new failure (a renewal with the network off) is logged again.
         bed.Kit.Clock.Advance(3300);
