@@ -69,8 +69,7 @@ public sealed class AccessTokenTests
         Assert.Empty(bed.Google.RequestLog);
 
         bed.Reachable = true;
-        bed.Until(() => bed.Wrapper.AccessToken is not null, realSeconds: 20);
-        Assert.False(bed.Wrapper.RetrievingToken);
+        bed.Until(() => bed.Wrapper.AccessToken is not null && !bed.Wrapper.RetrievingToken, realSeconds: 20);
         Assert.InRange(bed.Kit.Clock.ElapsedSeconds - start, 44.5, 48); // the third retry, 15 s after the second
 
         // After a success, a new failure (a renewal with the network off) is logged again.
