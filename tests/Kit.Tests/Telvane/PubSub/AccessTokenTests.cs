@@ -9,9 +9,9 @@ public sealed class AccessTokenTests
     private const string Warning = "GetAccessToken failed : ";
 
     [Fact]
-    public async Task The_jwt_is_signed_with_the_key_file_and_carries_its_claims_in_order()
+    public void The_jwt_is_signed_with_the_key_file_and_carries_its_claims_in_order()
     {
-        await using var bed = await TransportBed.StartAsync();
+        using var bed = TransportBed.Start();
 
         bed.InitWithToken();
 
@@ -38,9 +38,9 @@ public sealed class AccessTokenTests
     [Theory]
     [InlineData(-1, false)]
     [InlineData(0, true)]
-    public async Task A_send_renews_the_token_from_five_minutes_before_its_expiry(int secondsAfterRenewalPoint, bool renewed)
+    public void A_send_renews_the_token_from_five_minutes_before_its_expiry(int secondsAfterRenewalPoint, bool renewed)
     {
-        await using var bed = await TransportBed.StartAsync();
+        using var bed = TransportBed.Start();
         bed.InitWithToken();
 
         // The token's JWT was signed at "12:00:00": 12:49:59 still uses it, 12:50:00 renews it first.
@@ -54,9 +54,9 @@ public sealed class AccessTokenTests
     }
 
     [Fact]
-    public async Task Failed_retrievals_log_one_warning_per_run_of_failures_and_retry_every_fifteen_seconds()
+    public void Failed_retrievals_log_one_warning_per_run_of_failures_and_retry_every_fifteen_seconds()
     {
-        await using var bed = await TransportBed.StartAsync();
+        using var bed = TransportBed.Start();
         bed.Reachable = false;
         bed.Init();
         bed.Until(() => bed.Wrapper.TriedToGetTokenOnce);
@@ -84,9 +84,9 @@ public sealed class AccessTokenTests
     [InlineData("no key", "Couldn't reach the private key for the Telvane PubSubWrapper", false)]
     [InlineData("empty", "Empty response from the server", true)]
     [InlineData("denied", null, true)]
-    public async Task Each_failure_of_the_first_retrieval_leaves_no_token_and_the_payloads_stored(string fault, string? logged, bool asked)
+    public void Each_failure_of_the_first_retrieval_leaves_no_token_and_the_payloads_stored(string fault, string? logged, bool asked)
     {
-        await using var bed = await TransportBed.StartAsync(withKey: fault != "no key");
+        using var bed = TransportBed.Start(withKey: fault != "no key");
         bed.Google.TokenMode = fault;
 
         bed.Init();
@@ -114,9 +114,9 @@ public sealed class AccessTokenTests
     }
 
     [Fact]
-    public async Task A_renewal_answered_without_a_token_clears_it_and_the_next_sends_are_stored()
+    public void A_renewal_answered_without_a_token_clears_it_and_the_next_sends_are_stored()
     {
-        await using var bed = await TransportBed.StartAsync();
+        using var bed = TransportBed.Start();
         bed.InitWithToken();
         bed.Google.TokenMode = "denied";
         bed.Kit.Clock.Advance(3300);

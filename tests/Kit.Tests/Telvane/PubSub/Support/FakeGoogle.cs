@@ -79,6 +79,9 @@ internal sealed class FakeGoogle : IAsyncDisposable
         get { lock (_assertionFaults) { return [.. _assertionFaults]; } }
     }
 
+    /// <summary>Audiences Google's endpoint accepts: its own addresses (what Google's library sends) and the address asked.</summary>
+    public IReadOnlyList<string> Audiences => [TokenUrl, "https://oauth2.googleapis.com/token", "https://www.googleapis.com/oauth2/v4/token"];
+
     public int TokensIssued => Volatile.Read(ref _tokenCount);
 
     /// <summary>The expected issue time of our own assertions (the world's clock); null accepts any time near now.</summary>
@@ -119,7 +122,7 @@ internal sealed class FakeGoogle : IAsyncDisposable
             return "header " + header.ToJsonString();
         }
 
-        if ((string?)claims["iss"] != ServiceAccountKey.Issuer || (string?)claims["scope"] != Scope || (string?)claims["aud"] != TokenUrl)
+        if ((string?)claims["iss"] != ServiceAccountKey.Issuer || (string?)claims["scope"] != Scope || !Audiences.Contains((string?)claims["aud"]))
         {
             return "claims " + claims.ToJsonString();
         }

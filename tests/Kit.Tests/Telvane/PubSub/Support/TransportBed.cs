@@ -11,7 +11,7 @@ namespace Cellblock.Kit.Tests.Telvane.PubSub.Support;
 /// One "process" of the transport against <see cref="FakeGoogle"/>: a fresh kit and world, the publisher's settings
 /// pointing at the loopback endpoints with a throw-away key, and waits that step frames while real requests run.
 /// </summary>
-internal sealed class TransportBed : IAsyncDisposable
+internal sealed class TransportBed : IDisposable
 {
     private readonly bool _ownsGoogle;
 
@@ -49,10 +49,11 @@ internal sealed class TransportBed : IAsyncDisposable
 
     public List<(bool IsUserProperty, string BatchId, int Own, int Cumulated)> Delivered { get; } = [];
 
-    public static async Task<TransportBed> StartAsync(bool withKey = true, StoredPreferences? preferences = null)
+    /// <summary>Starts the endpoints and the kit. Synchronous: a world is stepped only on the thread that made it.</summary>
+    public static TransportBed Start(bool withKey = true, StoredPreferences? preferences = null)
     {
         var key = new ServiceAccountKey();
-        var google = await FakeGoogle.StartAsync(key.PublicKey);
+        var google = FakeGoogle.StartAsync(key.PublicKey).GetAwaiter().GetResult();
         return new TransportBed(google, key, true, preferences, withKey);
     }
 
@@ -147,7 +148,7 @@ internal sealed class TransportBed : IAsyncDisposable
         return (name, 1f, parameters);
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         HttpClientManager.Instance.WaitIdle(TimeSpan.FromSeconds(5));
         Log.Dispose();
@@ -157,7 +158,7 @@ internal sealed class TransportBed : IAsyncDisposable
         Kit.Dispose();
         if (_ownsGoogle)
         {
-            await Google.DisposeAsync();
+            Google.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Key.Dispose();
         }
     }
