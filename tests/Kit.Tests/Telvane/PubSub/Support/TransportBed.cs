@@ -117,6 +117,17 @@ internal sealed class TransportBed : IDisposable
         }
     }
 
+    /// <summary>Steps frames one at a time, letting every request answer before the next frame, so the retry routine sees each outcome.</summary>
+    public void StepAnswered(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Kit.Host.RunFrames(1);
+            HttpClientManager.Instance.WaitIdle(TimeSpan.FromSeconds(5));
+            Thread.Sleep(15);
+        }
+    }
+
     /// <summary>Nothing queued or on the wire, and a few frames stepped so continuations have landed.</summary>
     public bool Idle()
     {
