@@ -1,16 +1,10 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Cellblock.Kit.Tests.Telvane.PubSub.Support;
 
@@ -89,15 +83,14 @@ internal sealed class FakeGoogle : IAsyncDisposable
 
     public static async Task<FakeGoogle> StartAsync(RSA publicKey)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var google = new FakeGoogle(app, publicKey);
-        app.MapPost("/token", google.Token);
-        app.MapPost("/v1/projects/{project}/topics/{topicVerb}", google.Publish);
-        await app.StartAsync();
-        google.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        FakeGoogle? google = null;
+        var (app, baseUrl) = await LoopbackServer.StartAppAsync(app =>
+        {
+            google = new FakeGoogle(app, publicKey);
+            app.MapPost("/token", google.Token);
+            app.MapPost("/v1/projects/{project}/topics/{topicVerb}", google.Publish);
+        });
+        google!.BaseUrl = baseUrl;
         return google;
     }
 
