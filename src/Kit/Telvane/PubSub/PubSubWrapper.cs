@@ -49,6 +49,18 @@ public sealed partial class PubSubWrapper
     /// <summary>The settings the publisher was created with.</summary>
     internal PubSubSettings Settings => _settings;
 
+    /// <summary>Stored messages taken out for a retry whose answer has not been handled yet.</summary>
+    internal int RetriesInFlight
+    {
+        get
+        {
+            lock (QueueLock)
+            {
+                return _retrying.Count;
+            }
+        }
+    }
+
     /// <summary>Reachability asked before every request; tests replace it.</summary>
     internal static IInternetReachability Reachability { get; set; } = new DesktopInternetReachability();
 
