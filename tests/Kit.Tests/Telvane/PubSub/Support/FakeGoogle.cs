@@ -42,6 +42,9 @@ internal sealed class FakeGoogle : IAsyncDisposable
     /// <summary>Milliseconds the token endpoint waits before it answers.</summary>
     public volatile int TokenDelayMilliseconds;
 
+    /// <summary>Milliseconds the publish endpoint waits before it reads a request.</summary>
+    public volatile int PublishDelayMilliseconds;
+
     /// <summary>When set, every publish is answered with this status and nothing is recorded.</summary>
     public volatile int PublishFailureStatus;
 
@@ -205,6 +208,11 @@ internal sealed class FakeGoogle : IAsyncDisposable
     {
         var topic = topicVerb.EndsWith(":publish", StringComparison.Ordinal) ? topicVerb[..^":publish".Length] : "?" + topicVerb;
         Logged("publish:" + topic);
+        if (PublishDelayMilliseconds > 0)
+        {
+            await Task.Delay(PublishDelayMilliseconds);
+        }
+
         var authorization = context.Request.Headers.Authorization.ToString();
         if (!authorization.StartsWith("Bearer ", StringComparison.Ordinal) || !_issuedTokens.ContainsKey(authorization["Bearer ".Length..]))
         {
