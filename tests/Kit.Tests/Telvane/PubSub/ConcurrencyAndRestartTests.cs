@@ -85,7 +85,7 @@ public sealed class ConcurrencyAndRestartTests
     {
         using var bed = TransportBed.Start();
         bed.InitWithToken();
-        bed.Google.PublishDelayMilliseconds = 1500;
+        bed.Google.PublishDelayMilliseconds = 800;
 
         PubSubWrapper.SendEvents([TransportBed.Event("e", "on-the-wire")], "on-the-wire", false);
         PubSubWrapper.SetUserProperty(new() { ["user_id"] = "u1" }, "props-on-the-wire");
