@@ -36,7 +36,7 @@ internal sealed class FakeGoogle : IAsyncDisposable
 
     public string TokenUrl => BaseUrl + "/token";
 
-    /// <summary>What the token endpoint answers: "ok" (a token), "denied" (400 with an OAuth error), "empty" (200, no body).</summary>
+    /// <summary>What the token endpoint answers: "ok" (a token), "denied" (400 with an OAuth error), "empty" (200, no body), "garbage" (502 with a page that is not JSON).</summary>
     public volatile string TokenMode = "ok";
 
     /// <summary>Milliseconds the token endpoint waits before it answers.</summary>
@@ -185,6 +185,10 @@ internal sealed class FakeGoogle : IAsyncDisposable
         switch (TokenMode)
         {
             case "empty":
+                return;
+            case "garbage":
+                context.Response.StatusCode = 502;
+                await context.Response.WriteAsync("<html>bad gateway</html>");
                 return;
             case "denied":
                 context.Response.StatusCode = 400;
