@@ -109,8 +109,7 @@ public sealed class PublishingTests
 
         // Frames only once each request has answered, so the pass sees the failure before it would start the next retry.
         PubSubWrapper.SendEvents([TransportBed.Event("e", "ok")], "ok", false);
-        HttpClientManager.Instance.WaitIdle(TimeSpan.FromSeconds(5));
-        Thread.Sleep(15);
+        SpinWait.SpinUntil(() => bed.Google.Messages.Count == 1, TimeSpan.FromSeconds(5));
         bed.StepAnswered(10);
 
         var queue = bed.StoredState().queue;
@@ -175,6 +174,24 @@ public sealed class PublishingTests
         bed.Until(() => bed.Idle() && bed.StoredState().queue.Any(m => m.batchId == "m9"));
 
         Assert.Equal(left.Select(i => "m" + i), bed.StoredState().queue.Select(m => m.batchId).Order());
+    }
+
+    [Fact]
+    public void A_store_written_by_an_installed_copy_is_read_by_its_member_names_and_delivered()
+    {
+        using var bed = TransportBed.Start();
+        var route = bed.Settings.EventsRoute;
+        var body = "{\"messages\":[{\"attributes\":{\"name\":\"old\",\"value\":\"1\",\"batch_id\":\"old-1\"}}]}";
+        var message = "{\"endPoint\":\"" + route + "\",\"dataString\":" + System.Text.Json.JsonSerializer.Serialize(body)
+            + ",\"batchId\":\"old-1\",\"ownRetryCount\":3,\"queueRetryCount\":2,\"creationTs\":1700000000}";
+        bed.Kit.Preferences.SetString(PubSubWrapper.StoreKey, "{\"value\":{\"queue\":[" + message + "],\"latestUserProp\":null}}");
+
+        bed.InitWithToken();
+        PubSubWrapper.SendEvents([TransportBed.Event("e", "new")], "new", false);
+        bed.Until(() => bed.Delivered.Count == 1 && bed.Idle());
+
+        Assert.Equal([(false, "old-1", 3, 2)], bed.Delivered);
+        Assert.Equal(["new", "old-1"], bed.Google.Messages.Select(m => m.BatchId));
     }
 
     [Fact]

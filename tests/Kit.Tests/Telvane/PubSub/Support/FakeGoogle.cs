@@ -1,16 +1,10 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Cellblock.Kit.Tests.Telvane.PubSub.Support;
 
@@ -42,11 +36,14 @@ internal sealed class FakeGoogle : IAsyncDisposable
 
     public string TokenUrl => BaseUrl + "/token";
 
-    /// <summary>What the token endpoint answers: "ok" (a token), "denied" (400 with an OAuth error), "empty" (200, no body).</summary>
+    /// <summary>What the token endpoint answers: "ok" (a token), "denied" (400 with an OAuth error), "empty" (200, no body), "garbage" (502 with a page that is not JSON).</summary>
     public volatile string TokenMode = "ok";
 
     /// <summary>Milliseconds the token endpoint waits before it answers.</summary>
     public volatile int TokenDelayMilliseconds;
+
+    /// <summary>Milliseconds the publish endpoint waits before it reads a request.</summary>
+    public volatile int PublishDelayMilliseconds;
 
     /// <summary>When set, every publish is answered with this status and nothing is recorded.</summary>
     public volatile int PublishFailureStatus;
@@ -89,15 +86,14 @@ internal sealed class FakeGoogle : IAsyncDisposable
 
     public static async Task<FakeGoogle> StartAsync(RSA publicKey)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var google = new FakeGoogle(app, publicKey);
-        app.MapPost("/token", google.Token);
-        app.MapPost("/v1/projects/{project}/topics/{topicVerb}", google.Publish);
-        await app.StartAsync();
-        google.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        FakeGoogle? google = null;
+        var (app, baseUrl) = await LoopbackServer.StartAppAsync(app =>
+        {
+            google = new FakeGoogle(app, publicKey);
+            app.MapPost("/token", google.Token);
+            app.MapPost("/v1/projects/{project}/topics/{topicVerb}", google.Publish);
+        });
+        google!.BaseUrl = baseUrl;
         return google;
     }
 
@@ -190,6 +186,10 @@ internal sealed class FakeGoogle : IAsyncDisposable
         {
             case "empty":
                 return;
+            case "garbage":
+                context.Response.StatusCode = 502;
+                await context.Response.WriteAsync("<html>bad gateway</html>");
+                return;
             case "denied":
                 context.Response.StatusCode = 400;
                 await context.Response.WriteAsJsonAsync(new { error = "invalid_grant", error_description = "denied by the test" });
@@ -212,6 +212,11 @@ internal sealed class FakeGoogle : IAsyncDisposable
     {
         var topic = topicVerb.EndsWith(":publish", StringComparison.Ordinal) ? topicVerb[..^":publish".Length] : "?" + topicVerb;
         Logged("publish:" + topic);
+        if (PublishDelayMilliseconds > 0)
+        {
+            await Task.Delay(PublishDelayMilliseconds);
+        }
+
         var authorization = context.Request.Headers.Authorization.ToString();
         if (!authorization.StartsWith("Bearer ", StringComparison.Ordinal) || !_issuedTokens.ContainsKey(authorization["Bearer ".Length..]))
         {

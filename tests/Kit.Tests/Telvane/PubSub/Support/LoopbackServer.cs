@@ -24,14 +24,20 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public static async Task<LoopbackServer> StartAsync(Func<HttpContext, Task> handler)
     {
+        var (app, address) = await StartAppAsync(app => app.MapPost("/{**path}", handler));
+        return new LoopbackServer(app, address);
+    }
+
+    /// <summary>Starts a quiet Kestrel app with the routes <paramref name="map"/> adds; answers it and its base address.</summary>
+    public static async Task<(WebApplication App, string BaseUrl)> StartAppAsync(Action<WebApplication> map)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
-        app.MapPost("/{**path}", handler);
+        map(app);
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new LoopbackServer(app, address);
+        return (app, app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
     }
 
     public async ValueTask DisposeAsync()
