@@ -26,6 +26,14 @@ public sealed class PhysicsWorld
     // A collider spanning more cells than this (a floor, a huge trigger) is kept in a list tested against all.
     private const long MaxCellsPerCollider = 64;
 
+    // New contacts are reported in the order their colliders were enabled, whatever order the grid found them in.
+    // A cached delegate: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<(Collider A, Collider B)> PairOrder = (x, y) =>
+    {
+        var first = x.A.Sequence.CompareTo(y.A.Sequence);
+        return first != 0 ? first : x.B.Sequence.CompareTo(y.B.Sequence);
+    };
+
     private readonly List<Collider> _colliders = new(256);
     private readonly List<Collider> _movers = new(64);
     private bool _moversStale = true;
@@ -255,7 +263,11 @@ public sealed class PhysicsWorld
             }
         }
 
-        _newContacts.Sort(PairOrder.Instance);
+        if (_newContacts.Count > 1)
+        {
+            _newContacts.Sort(PairOrder);
+        }
+
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
     }
 
@@ -487,18 +499,6 @@ public sealed class PhysicsWorld
         }
 
         c.GridCells.Clear();
-    }
-
-    // New contacts are reported in the order their colliders were enabled, whatever order the grid found them in.
-    private sealed class PairOrder : IComparer<(Collider A, Collider B)>
-    {
-        public static readonly PairOrder Instance = new();
-
-        public int Compare((Collider A, Collider B) x, (Collider A, Collider B) y)
-        {
-            var first = x.A.Sequence.CompareTo(y.A.Sequence);
-            return first != 0 ? first : x.B.Sequence.CompareTo(y.B.Sequence);
-        }
     }
 
     private sealed class SequenceOrder : IComparer<Collider>
