@@ -74,7 +74,7 @@ public sealed class CollectorServer : IAsyncDisposable
 
     /// <summary>The record the game reads with --pubsub-settings to publish here.</summary>
     public PubSubSettingsFile Settings() => new(
-        TokenEndpoint, BaseUrl, _options.Project, TopicPath("user_event"), TopicPath("user_property"),
+        TokenEndpoint, BaseUrl, _options.Project, "topics/user_event", "topics/user_property",
         Account.Issuer, Account.KeyFile, Account.Password);
 
     public CollectorSummary Summary() => new(BaseUrl, Store.Totals(), Faults.Snapshot());

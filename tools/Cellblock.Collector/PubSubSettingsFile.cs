@@ -2,7 +2,10 @@ using System.Text.Json;
 
 namespace Cellblock.Collector;
 
-/// <summary>A Telvane transport record that points the game at this collector; written for --pubsub-settings.</summary>
+/// <summary>
+/// A Telvane transport record that points the game at this collector; written for --pubsub-settings. Topic paths
+/// are relative to the project, as the game composes its publish routes.
+/// </summary>
 public sealed record PubSubSettingsFile(
     string TokenEndpoint,
     string PubSubBaseUrl,
