@@ -54,7 +54,7 @@ public sealed class MessageStore : IDisposable
                 }
 
                 duplicates += duplicate ? 1 : 0;
-                long? clientTs = long.TryParse(m.Attribute("client_ts"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ts) ? ts : null;
+                var clientTs = ClientTimeMs(topic, m.Attribute("client_ts"));
                 Set(insert, topic, received.ToUnixTimeMilliseconds(), m.Attribute("batch_id"), m.Attribute("id"), m.Attribute("name"),
                     clientTs, duplicate ? 1 : 0, JsonSerializer.Serialize(m.Attributes));
                 insert.ExecuteNonQuery();
@@ -63,6 +63,18 @@ public sealed class MessageStore : IDisposable
             tx.Commit();
             return duplicates;
         }
+    }
+
+    // Events stamp "client_ts" in units of 100 microseconds (seconds then four fraction digits); user properties
+    // stamp milliseconds.
+    private static long? ClientTimeMs(string topic, string? text)
+    {
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ts))
+        {
+            return null;
+        }
+
+        return topic == "user_event" ? ts / 10 : ts;
     }
 
     public void CountRejection(string reason)

@@ -83,12 +83,19 @@ public sealed class PublishEndpointTests
     public async Task The_delay_is_arrival_time_minus_the_client_time_stamp()
     {
         await using var c = await CollectorFixture.StartAsync();
+        // Events stamp 100-microsecond units, user properties milliseconds.
         var sent = c.Time.GetUtcNow().AddSeconds(-42).ToUnixTimeMilliseconds();
         var withTs = Event("e1");
-        withTs["client_ts"] = sent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        withTs["client_ts"] = (sent * 10 + 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var props = new Dictionary<string, string> { ["batch_id"] = "p", ["client_ts"] = (sent + 30_000).ToString(System.Globalization.CultureInfo.InvariantCulture) };
 
-        await c.Publish("user_event", CollectorFixture.Body(withTs), await c.Token());
+        var token = await c.Token();
+        await c.Publish("user_event", CollectorFixture.Body(withTs), token);
+        await c.Publish("user_property", CollectorFixture.Body(props), token);
 
-        Assert.Equal(42_000, c.Server.Store.Totals().LongestDelayMs);
+        var totals = c.Server.Store.Totals();
+        Assert.Equal(42_000, totals.Topics["user_event"].LongestDelayMs);
+        Assert.Equal(12_000, totals.Topics["user_property"].LongestDelayMs);
+        Assert.Equal(42_000, totals.LongestDelayMs);
     }
 }
