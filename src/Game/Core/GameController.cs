@@ -171,7 +171,7 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>The second chance after the last life: new guards, the prisoner back on his cell with one life.</summary>
+    /// <summary>The second chance after the last life: the prisoner back on his cell with one life, new guards away from him.</summary>
     public void Retry()
     {
         var ui = UIController.Instance;
@@ -188,8 +188,10 @@ public sealed class GameController : Component
             World.Tweens.Complete(ui.FXImage);
         }
 
+        // The prisoner first: on a cell with no hallway he moves to a fresh spawn, and the guards must keep their
+        // distance from where he will stand, not from where he was caught.
+        Player.Init(CurrentLevel!, Player.CurrentCell);
         CurrentLevel!.InitEnemies();
-        Player.Init(CurrentLevel, Player.CurrentCell);
         _currentLives = 1;
         ui.GameScreenInit();
         BeginCurrentLevel();

@@ -1,5 +1,6 @@
 using Cellblock.Game.Enemies;
 using Cellblock.Game.Tests.Support;
+using Cellblock.Testing;
 
 namespace Cellblock.Game.Tests.Enemies;
 
@@ -47,7 +48,9 @@ public sealed class EnemyCatchTests
         Assert.Equal(2, game.Controller.RemainingLifes);
         Assert.True(player.IsImmune);
         Assert.False(group.CanCatchPlayer);
-        Assert.Same(cameFrom, player.CurrentCell);
+        // Sent toward where the group came from, one open step from the cell he was running to.
+        Assert.True(player.CurrentCell == cameFrom || player.CurrentCell.IsNeighbour(cameFrom!), $"sent to {player.CurrentCell}, group came from {cameFrom}");
+        Assert.True(player.PreviousCell!.IsNeighbour(player.CurrentCell));
         Assert.All(group.Enemies, b => Assert.Equal(0f, b.Spring!.Spring));
 
         var time = game.World.Time;
@@ -108,28 +111,42 @@ public sealed class EnemyCatchTests
     }
 
     [Fact]
-    public void A_repulse_with_no_guard_in_the_box_leaves_him_open_and_time_running()
+    public void A_catch_with_no_guard_body_in_the_box_costs_one_life_and_protects_him_for_3_2_seconds_without_slow_motion()
     {
         var game = GuardScene.Start();
         game.BeginAt(1, 4);
         game.Host.RunFrames(10);
         var player = game.Player;
         var group = game.Group();
-        // Just outside the box (5 units to each side of its centre): bodies stand up to 0.7 units beside the leader, 0.35 thick.
-        group.Hold(player.Transform.Position + new Vector3(6.2f, 0f, 2f), player.VisualRoot.Rotation);
-        var cell = player.CurrentCell;
+        var time = game.World.Time;
 
-        player.RepulseEnemies();
-        Assert.False(player.IsImmune);
-        Assert.Same(cell, player.CurrentCell);
-        Assert.True(group.CanCatchPlayer);
-        for (var frame = 0; frame < 120; frame++)
+        // The leader sits right behind him, its bodies lag far behind, out of the box (5 units to each side of its centre).
+        void HoldOnHimWithBodiesAway()
         {
-            game.Host.RunFrames(1);
-            Assert.Equal(1f, game.World.Time.TimeScale);
+            group.HoldBehind(player);
+            foreach (var body in group.Enemies)
+            {
+                body.Rigid!.Position = player.Transform.Position - player.VisualRoot.Forward * 8f;
+            }
         }
 
+        for (var frame = 0; frame < 180; frame++)
+        {
+            HoldOnHimWithBodiesAway();
+            game.Host.RunFrames(1);
+            Assert.Equal(1f, time.TimeScale);
+        }
+
+        Assert.Equal(2, game.Controller.RemainingLifes);
+        Assert.True(player.IsImmune);
+        Assert.False(player.IsCaught);
+        Assert.True(group.CanCatchPlayer, "no group was frozen");
+
+        game.Host.Advance(3.25 - 180 * TestHost.FrameTime);
         Assert.False(player.IsImmune);
+        HoldOnHimWithBodiesAway();
+        game.Host.RunFrames(1);
+        Assert.Equal(1, game.Controller.RemainingLifes);
     }
 
     [Fact]
