@@ -17,8 +17,8 @@ internal static class ElfSymbolTable
     {
         var file = File.ReadAllBytes(path);
         var span = file.AsSpan();
-        // "\x7fELF", 64-bit, little-endian.
-        if (span.Length < 64 || !span[..4].SequenceEqual("\x7fELF"u8) || span[4] != 2 || span[5] != 1)
+        // 0x7f "ELF", 64-bit, little-endian.
+        if (span.Length < 64 || span[0] != 0x7f || !span[1..4].SequenceEqual("ELF"u8) || span[4] != 2 || span[5] != 1)
         {
             return null;
         }

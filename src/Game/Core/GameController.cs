@@ -243,6 +243,15 @@ public sealed class GameController : Component
     /// <summary>Chooses the level the scene starts with (the host's start option); call before the first frame.</summary>
     internal void SelectFirstLevel(int idx) => _currentLevelIndex = Levels.Length == 0 ? 0 : Mod(idx, Levels.Length);
 
+    /// <summary>Counts a booked left or right turn toward the current level's record.</summary>
+    internal void OnTurnBooked()
+    {
+        if (_played.Count > 0)
+        {
+            _played[^1].TurnsBooked++;
+        }
+    }
+
     /// <summary>Counts a reached cell toward the current level's record.</summary>
     internal void OnCellReached()
     {

@@ -201,6 +201,7 @@ public sealed partial class PlayerController : Component
         else
         {
             _nextDirection = next;
+            GameController.InstanceOrNull?.OnTurnBooked();
             if (_isStopped)
             {
                 Rig.AimTarget = null;
