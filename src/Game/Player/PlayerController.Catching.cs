@@ -192,41 +192,30 @@ public sealed partial class PlayerController
         World.Tweens.DelayedCall(RepulseFxLifetime, fx.Destroy).SetLink(fx);
     }
 
-    // Where a repulse sends him: the cell the group came from when one open step leads there (his target cell or
-    // one of its open neighbours, as he runs between his previous and his target cell); otherwise the one of those
-    // nearest to it. A straight line to any other cell would cut through walls.
+    // Where a repulse sends him: the cell the group came from when one straight open step leads there, else the
+    // nearest to it of the cells that do. Between two cells those are the two ends of his connection; standing on a
+    // cell, its open neighbours. A straight line to any other cell would cut through walls or corners.
     private Cell? RepulseTarget(Cell groupCameFrom)
     {
+        var between = Transform.Position != _curCell.Transform.Position && _prevCell is not null;
         Cell? best = null;
         var bestDistance = float.MaxValue;
-        var goal = groupCameFrom.Transform.Position;
-        if (Transform.Position != _curCell.Transform.Position)
+        foreach (var cell in between ? [_curCell, _prevCell!] : _curCell.Neighbours)
         {
-            if (_curCell == groupCameFrom)
-            {
-                return _curCell;
-            }
-
-            best = _curCell;
-            bestDistance = Vector3.DistanceSquared(_curCell.Transform.Position, goal);
-        }
-
-        foreach (var next in _curCell.Neighbours)
-        {
-            if (_curCell.IsClosedToward(next))
+            if (!between && _curCell.IsClosedToward(cell))
             {
                 continue;
             }
 
-            if (next == groupCameFrom)
+            if (cell == groupCameFrom)
             {
-                return next;
+                return cell;
             }
 
-            var distance = Vector3.DistanceSquared(next.Transform.Position, goal);
+            var distance = Vector3.DistanceSquared(cell.Transform.Position, groupCameFrom.Transform.Position);
             if (distance < bestDistance)
             {
-                best = next;
+                best = cell;
                 bestDistance = distance;
             }
         }
@@ -234,8 +223,7 @@ public sealed partial class PlayerController
         return best;
     }
 
-    // He is reset and sent to cell (his target cell or one of its neighbours), so he runs on through the spot the
-    // frozen group came from.
+    // He is reset and sent to cell, toward the spot the frozen group came from, and runs on from there.
     private void RunOnThrough(Cell cell)
     {
         var rig = CameraRig.Instance;

@@ -1,3 +1,4 @@
+using Cellblock.Game.Core;
 using Cellblock.Game.Enemies;
 using Cellblock.Game.Tests.Support;
 using Cellblock.Testing;
@@ -41,15 +42,15 @@ public sealed class EnemyCatchTests
         var player = game.Player;
         var group = game.Group();
         group.HoldBehind(player);
-        var cameFrom = group.PrevCell;
+        var (from, to) = (player.PreviousCell, player.CurrentCell);
         var bodiesBefore = group.Enemies.Select(b => GuardScene.Horizontal(b.Position, player.Transform.Position)).ToArray();
 
         game.Host.RunFrames(1);
         Assert.Equal(2, game.Controller.RemainingLifes);
         Assert.True(player.IsImmune);
         Assert.False(group.CanCatchPlayer);
-        // Sent toward where the group came from, one open step from the cell he was running to.
-        Assert.True(player.CurrentCell == cameFrom || player.CurrentCell.IsNeighbour(cameFrom!), $"sent to {player.CurrentCell}, group came from {cameFrom}");
+        // The group came from a cell off his corridor: he is sent along his own connection, to its nearer end.
+        Assert.Contains(player.CurrentCell, new[] { from, to });
         Assert.True(player.PreviousCell!.IsNeighbour(player.CurrentCell));
         Assert.All(group.Enemies, b => Assert.Equal(0f, b.Spring!.Spring));
 
@@ -80,6 +81,39 @@ public sealed class EnemyCatchTests
         Assert.False(player.IsImmune);
         game.Host.RunFrames(2);
         Assert.NotEqual(frozenAt, group.Body.Position);
+    }
+
+    [Theory]
+    [InlineData(2, 1, 2)] // the row below, across a wall
+    [InlineData(2, 3, 3)] // the column cell below the next junction, past its corner
+    [InlineData(2, 0, 6)] // two rows up
+    [InlineData(3, 3, 5)] // beside the junction he runs into: straight there would cut its corner
+    [InlineData(3, 2, 4)] // the cell he comes from
+    public void A_repulse_sends_him_toward_where_the_group_came_from_only_along_open_connections(int runningToX, int fromX, int fromZ)
+    {
+        var game = GuardScene.Start();
+        game.BeginAt(1, 4);
+        game.Host.RunUntil(() => game.Player.CurrentCell == game.CellAt(runningToX, 4));
+        game.Host.RunFrames(10);
+        var player = game.Player;
+        var group = game.Group();
+        // The group walks off its cell, so that cell is where it came from, then it is set right behind him.
+        var cameFrom = game.CellAt(fromX, fromZ);
+        group.Init(game.Level, cameFrom);
+        group.Begin();
+        game.Host.RunFrames(1);
+        Assert.Same(cameFrom, group.PrevCell);
+        group.HoldBehind(player);
+
+        game.Host.RunFrames(1);
+        Assert.True(player.IsImmune);
+        Assert.True(player.PreviousCell!.IsNeighbour(player.CurrentCell), $"sent to {player.CurrentCell} from {player.PreviousCell}");
+        for (var frame = 0; frame < 90; frame++)
+        {
+            game.Host.RunFrames(1);
+            var at = player.Transform.Position;
+            Assert.True(OnAConnection(game.Level, at), $"at {at}, off every open connection, frame {frame}");
+        }
     }
 
     [Fact]
@@ -253,5 +287,26 @@ public sealed class EnemyCatchTests
         game.Host.Advance(2.5);
         Assert.False(group.IsStunned);
         Assert.True(group.CanCatchPlayer);
+    }
+
+    // On the straight line between two linked cells (the corridor he may run along), within a hair.
+    private static bool OnAConnection(Level level, Vector3 at)
+    {
+        var p = new Vector2(at.X, at.Z);
+        foreach (var cell in level.Cells)
+        {
+            var a = new Vector2(cell.Transform.Position.X, cell.Transform.Position.Z);
+            foreach (var next in cell.Neighbours)
+            {
+                var b = new Vector2(next.Transform.Position.X, next.Transform.Position.Z);
+                var t = Math.Clamp(Vector2.Dot(p - a, b - a) / (b - a).LengthSquared(), 0f, 1f);
+                if (Vector2.Distance(p, a + t * (b - a)) < 0.05f)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 }
