@@ -73,7 +73,7 @@ internal sealed class WindowLoop : IDisposable
         {
             if (Raylib.WindowShouldClose())
             {
-                world.Quit();
+                _host.Quit();
                 break;
             }
 
