@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cellblock.Engine.Logging;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Shell;
 using Cellblock.Kit.Telvane;
 using Cellblock.Kit.Tests.Support;
 using Cellblock.Kit.Tests.Telvane.Support;
@@ -67,5 +68,133 @@ public sealed class TelvaneSessionTests
         Assert.Equal(userId, again["user_id"]);
         Assert.Equal("2", again["session_number"]);
         Assert.NotEqual(firstSessionId, again["session_id"]);
+    }
+
+    [Theory]
+    [InlineData(599, false)]
+    [InlineData(600, true)]
+    public void Focus_back_after_600_seconds_or_more_starts_a_new_session_and_a_shorter_absence_keeps_it(int secondsAway, bool newSession)
+    {
+        using var host = new TelvaneHost();
+        host.Boot();
+        var first = host.WaitForEvents(0, "session start").Single();
+        host.Run(1);
+
+        host.World.SetFocus(false);
+        host.Settle();
+
+        // The open batch (the loss itself) is stored for later, not sent; the user properties went out.
+        Assert.DoesNotContain(host.Endpoint.Events, e => e.Name == "lose focus");
+        Assert.Contains(host.StoredFailedMessages(), m => m!["dataString"]!.GetValue<string>().Contains("\"lose focus\"", StringComparison.Ordinal));
+
+        host.Clock.Advance(secondsAway);
+        host.World.SetFocus(true);
+
+        if (newSession)
+        {
+            var events = host.WaitForEvents(1, "session start", "gain focus");
+            Assert.All(events, e => Assert.NotEqual(first["session_id"], e["session_id"]));
+            Assert.Equal(events[0]["session_id"], events[1]["session_id"]);
+            Assert.Equal("2", events[0]["session_number"]);
+            Assert.Equal("0", events[0]["session_play_time"]);
+            host.Settle();
+            Assert.Equal(2, host.StoredRecord()["nb_sessions"]!.GetValue<int>());
+        }
+        else
+        {
+            var back = host.WaitForEvents(1, "gain focus").Single();
+            Assert.Equal(first["session_id"], back["session_id"]);
+            Assert.Equal("1", back["session_number"]);
+        }
+    }
+
+    [Fact]
+    public void Play_time_counts_focus_only_is_stored_in_whole_seconds_and_continues_after_a_restart()
+    {
+        using var data = new TempFolder();
+        using (var first = new TelvaneHost(data.DataDir))
+        {
+            first.Boot();
+            first.Host.Advance(12.9);
+            first.World.SetFocus(false);
+            Assert.Equal(12f, first.Preferences.GetFloat("GoogleTelvaneTotalPlaytime"));
+            first.Settle();
+            first.Quit();
+        }
+
+        using var second = new TelvaneHost(data.DataDir);
+        second.Boot();
+        second.Host.Advance(3.5);
+        Assert.Equal(15, second.Telvane.GetTotalPlayTime());
+
+        second.World.SetFocus(false);
+        second.Clock.Advance(100);
+        second.World.SetFocus(true);
+        second.Host.RunFrames(1);
+        Assert.Equal(15, second.Telvane.GetTotalPlayTime());
+        Assert.Equal(3, second.Telvane.GetSessionPlayTime());
+    }
+
+    [Fact]
+    public void The_advertising_id_and_the_location_fill_the_record_and_a_value_the_lookup_lacks_keeps_the_stored_one()
+    {
+        using var host = new TelvaneHost();
+        DataCache.SetObject(TelvaneClient.COMMON_DATASTORE, new CommonTelvaneDataStore
+        {
+            userId = "0123456789abcdef0123456789abcdef",
+            city = "Lyon",
+            country = "Old name",
+            nb_sessions = 3,
+            installDate = "2025-12-01T10:00:00Z",
+            currentSessionDate = "2025-12-31T10:00:00Z",
+        });
+        IdfaManager.Idfa = "idfa-1234";
+        DeviceLocationManager.Answer = ("Europe", "France", "FR", "Auvergne-Rhone-Alpes", null);
+
+        host.Boot(withIdfa: true, withLocation: true);
+        host.PumpUntil(() => host.Endpoint.UserProperties.Any(p => p.Attributes.GetValueOrDefault("country") == "France"), "the location user properties");
+        var start = host.WaitForEvents(0, "session start").Single();
+
+        var props = host.Endpoint.UserProperties.First(p => p.Attributes.GetValueOrDefault("country") == "France");
+        Assert.Equal("Lyon", props["city"]);
+        Assert.Equal("FR", props["country_code"]);
+        Assert.Equal("Europe", props["continent"]);
+        Assert.Equal("Auvergne-Rhone-Alpes", props["region"]);
+        Assert.Equal("idfa-1234", props["idfa"]);
+        Assert.Equal("4", props["nb_sessions"]);
+        Assert.Equal("idfa-1234", start["idfa"]);
+        var record = host.StoredRecord();
+        Assert.Equal("Lyon", record["city"]!.GetValue<string>());
+        Assert.Equal("France", record["country"]!.GetValue<string>());
+        Assert.Equal(1, DeviceLocationManager.Fetches);
+    }
+
+    [Theory]
+    [InlineData(60000u, 40000u, 120u, 50000u, 25000u, 90u)]
+    [InlineData(60000u, 26000u, 5u, 50000u, 25000u, 5u)]
+    [InlineData(20000u, 15000u, 90u, 20000u, 10000u, 90u)]
+    [InlineData(10000u, 100u, 5u, 10000u, 100u, 5u)]
+    public void The_configuration_limits_apply_in_their_order(uint keep, uint delete, uint interval, uint keptAfter, uint deletedAfter, uint intervalAfter)
+    {
+        using var host = new TelvaneHost();
+        var config = new GoogleTelvaneConfig { maxBatchesToKeep = keep, batchesToDeleteAtLimit = delete, batchingIntervalInSec = interval };
+        var provider = new GoogleTelvane();
+
+        provider.Init(config);
+
+        Assert.Equal((keptAfter, deletedAfter, intervalAfter), (config.maxBatchesToKeep, config.batchesToDeleteAtLimit, config.batchingIntervalInSec));
+        Assert.True(provider.IsReady);
+    }
+
+    [Fact]
+    public void A_foreign_configuration_record_is_an_error_and_the_provider_never_becomes_ready()
+    {
+        using var host = new TelvaneHost();
+        var provider = new GoogleTelvane();
+
+        Assert.Throws<ArgumentException>(() => provider.Init(new TenjinAnalyticsConfig()));
+        provider.Init(new GoogleTelvaneConfig());
+
+        Assert.False(provider.IsReady);
     }
 }
