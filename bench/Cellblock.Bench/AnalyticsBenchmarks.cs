@@ -3,6 +3,7 @@ using Cellblock.Engine;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Storage;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Analytics.Providers;
 using Cellblock.Kit.Shell;
 
 namespace Cellblock.Bench;
@@ -30,6 +31,9 @@ public class AnalyticsBenchmarks
         MainThreadExecutor.ResetStatics();
         DataCache.ResetForNewProcess();
         AnalyticsProviderConfig.ResetInstance();
+
+        // The three adapters only; the Telvane provider has benchmarks of its own.
+        AnalyticsRegistry.SetProviders(static () => new AdjustProvider(), static () => new FacebookAnalytics(), static () => new GameAnalyticsProvider());
         _world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1, Preferences = StoredPreferences.InMemory() });
         _center = new AnalyticsCenter();
         _center.Init();
@@ -43,6 +47,9 @@ public class AnalyticsBenchmarks
             Thread.Sleep(5);
         }
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => AnalyticsRegistry.ResetToKitTypes();
 
     [Benchmark]
     public void SendGamePlayEvent() =>
