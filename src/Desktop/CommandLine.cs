@@ -10,7 +10,7 @@ internal sealed record CommandLine
 
     public const string Usage =
         "usage: Cellblock.Desktop [--headless] [--frames N] [--seed N] [--autoplay] [--level N] [--data-dir DIR] " +
-        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--demo] [--help]";
+        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--pubsub-settings FILE] [--demo] [--help]";
 
     public const string OptionsHelp = """
         options:
@@ -24,6 +24,7 @@ internal sealed record CommandLine
           --screenshot FRAME:FILE  save a PNG of that frame (repeatable; window mode)
           --report FILE            write a JSON summary: frames, frame-time figures, level outcomes
           --width W --height H     window size (default 540x960)
+          --pubsub-settings FILE   use this Telvane transport record (endpoints, issuer, key file) for this run
           --demo                   show the renderer's demo scene instead of the game
           --help                   show this text
         """;
@@ -51,6 +52,9 @@ internal sealed record CommandLine
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
 
     public string? ReportPath { get; init; }
+
+    /// <summary>A Telvane transport settings record that replaces the content's for this run.</summary>
+    public string? PubSubSettingsPath { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -86,6 +90,7 @@ internal sealed record CommandLine
                 "--data-dir" => result with { DataDir = Text(option, Value()) },
                 "--content" => result with { ContentDir = Text(option, Value()) },
                 "--report" => result with { ReportPath = Text(option, Value()) },
+                "--pubsub-settings" => result with { PubSubSettingsPath = Text(option, Value()) },
                 "--width" => result with { Width = Integer(option, Value(), min: 64, max: 16384) },
                 "--height" => result with { Height = Integer(option, Value(), min: 64, max: 16384) },
                 "--screenshot" => Add(result, shots, Screenshot(Value())),
