@@ -178,6 +178,24 @@ public sealed class PublishingTests
     }
 
     [Fact]
+    public void A_store_written_by_an_installed_copy_is_read_by_its_member_names_and_delivered()
+    {
+        using var bed = TransportBed.Start();
+        var route = bed.Settings.EventsRoute;
+        var body = "{\"messages\":[{\"attributes\":{\"name\":\"old\",\"value\":\"1\",\"batch_id\":\"old-1\"}}]}";
+        var message = "{\"endPoint\":\"" + route + "\",\"dataString\":" + System.Text.Json.JsonSerializer.Serialize(body)
+            + ",\"batchId\":\"old-1\",\"ownRetryCount\":3,\"queueRetryCount\":2,\"creationTs\":1700000000}";
+        bed.Kit.Preferences.SetString(PubSubWrapper.StoreKey, "{\"value\":{\"queue\":[" + message + "],\"latestUserProp\":null}}");
+
+        bed.InitWithToken();
+        PubSubWrapper.SendEvents([TransportBed.Event("e", "new")], "new", false);
+        bed.Until(() => bed.Delivered.Count == 1 && bed.Idle());
+
+        Assert.Equal([(false, "old-1", 3, 2)], bed.Delivered);
+        Assert.Equal(["new", "old-1"], bed.Google.Messages.Select(m => m.BatchId));
+    }
+
+    [Fact]
     public void A_flushed_batch_is_never_sent_but_found_in_the_persisted_store()
     {
         using var bed = TransportBed.Start();
