@@ -9,12 +9,13 @@ internal sealed record CommandLine
     public const int DefaultHeight = 960;
 
     public const string Usage =
-        "usage: Cellblock.Desktop [--headless] [--frames N] [--seed N] [--autoplay] [--level N] [--data-dir DIR] " +
+        "usage: Cellblock.Desktop [--headless] [--realtime] [--frames N] [--seed N] [--autoplay] [--level N] [--data-dir DIR] " +
         "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--pubsub-settings FILE] [--demo] [--help]";
 
     public const string OptionsHelp = """
         options:
           --headless               no window; frames stepped with a fixed 1/60 s as fast as possible
+          --realtime               headless frames paced to the wall clock, 60 per second (timers, network)
           --frames N               stop after N frames
           --seed N                 seed the engine generator
           --autoplay               a built-in bot plays
@@ -35,6 +36,9 @@ internal sealed record CommandLine
     public bool Demo { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>Headless frames are paced to the wall clock (60 per second) on the real clock, as a window runs.</summary>
+    public bool Realtime { get; init; }
 
     /// <summary>Frames to run before quitting; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
@@ -82,6 +86,7 @@ internal sealed record CommandLine
             {
                 "--help" or "-h" => result with { Help = true },
                 "--headless" => result with { Headless = true },
+                "--realtime" => result with { Realtime = true },
                 "--autoplay" => result with { Autoplay = true },
                 "--demo" => result with { Demo = true },
                 "--frames" => result with { Frames = Integer(option, Value(), min: 1) },

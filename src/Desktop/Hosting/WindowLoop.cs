@@ -72,7 +72,7 @@ internal sealed class WindowLoop : IDisposable
         {
             if (Raylib.WindowShouldClose())
             {
-                world.Quit();
+                _host.Quit();
                 break;
             }
 
