@@ -39,7 +39,6 @@ internal sealed class TelvaneHost : IDisposable
         DeviceLocationManager.Reset();
         SelectApplication(Slug, $$"""{"slug":"{{Slug}}","buildNumber":{{Build}},"versionNumber":"0.1.0"}""");
         World.Application.InternetReachable = true;
-        TelvaneClient.Timing = new FrameTimeProvider(World);
         Google = FakeGoogle.StartAsync(_key.PublicKey).GetAwaiter().GetResult();
         Google.ExpectedNow = () => Clock.UtcNow;
         PubSubSettings.Override = new PubSubSettings
