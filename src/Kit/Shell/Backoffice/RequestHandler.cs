@@ -145,6 +145,12 @@ public static class RequestHandler
     {
         // Copied now: the caller may change or pool its object while the request waits for the start-up.
         var fields = BackofficeJson.Copy(parameters);
+        if (fields.Count == 0)
+        {
+            // Marks a request without parameters of its own; the common fields follow.
+            fields["Fill"] = "Empty";
+        }
+
         var answer = new Promise<APIResponse>();
         prepared.Done(
             map =>
