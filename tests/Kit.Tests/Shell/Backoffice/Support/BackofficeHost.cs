@@ -38,19 +38,24 @@ internal sealed class BackofficeHost : IDisposable
     /// <summary>Steps frames (with the clock) until <paramref name="promise"/> settles; real requests take real time.</summary>
     public IPromise<T> Settle<T>(IPromise<T> promise, double seconds = 10)
     {
+        RunUntil(() => promise.CurState != PromiseState.Pending, seconds);
+        return promise;
+    }
+
+    /// <summary>Steps frames, pausing a millisecond between them, until <paramref name="condition"/> holds.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 10)
+    {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (promise.CurState == PromiseState.Pending)
+        while (!condition())
         {
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"The promise did not settle within {seconds} s.");
+                throw new TimeoutException($"The condition was not met within {seconds} s.");
             }
 
             Kit.Host.RunFrames(1);
             Thread.Sleep(1);
         }
-
-        return promise;
     }
 
     public T Value<T>(IPromise<T> promise) => Settle(promise).AsTask().GetAwaiter().GetResult();
