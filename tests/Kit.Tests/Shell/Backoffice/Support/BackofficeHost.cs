@@ -67,10 +67,10 @@ internal sealed class BackofficeHost : IDisposable
         return Assert.ThrowsAny<Exception>(() => promise.AsTask().GetAwaiter().GetResult());
     }
 
-    /// <summary>Logs in as a member; the stand-in answers with <paramref name="token"/>.</summary>
-    public void Login(string token = "tok-1", string password = "secret-pw")
+    /// <summary>Logs in as a member; the stand-in answers with <paramref name="token"/> under <paramref name="scope"/>.</summary>
+    public void Login(string token = "tok-1", string password = "secret-pw", string scope = "api")
     {
-        Server.Answer("/api" + MemberController.LoginRoute, $$$"""{"status":1,"data":{"token":"{{{token}}}","deviceId":"dev-9"}}""");
+        Server.Answer("/" + scope + MemberController.LoginRoute, $$$"""{"status":1,"data":{"token":"{{{token}}}","deviceId":"dev-9"}}""");
         Value(MemberController.Login("member@example.com", password));
         Assert.True(MemberController.IsSessionOpen());
     }
