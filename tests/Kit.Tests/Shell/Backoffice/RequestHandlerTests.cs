@@ -177,6 +177,25 @@ public sealed class RequestHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Downloads_answer_text_and_json_and_a_get_answers_any_status_but_logs_a_transport_failure()
+    {
+        Server.Answer("/files/a.json", """{"k":"v"}""");
+        Server.Answer("/files/list.json", "[1]");
+        Server.Answer("/files/missing", """{"status":0}""", 404);
+        using var log = Log.Capture();
+
+        Assert.Equal("v", _host.Value(WebRequest.DownloadJSON(Server.Url + "/files/a.json"))["k"]!.GetValue<string>());
+        Assert.Equal("Can't parse content at url : " + Server.Url + "/files/list.json", _host.Failure(WebRequest.DownloadJSON(Server.Url + "/files/list.json")).Message);
+        Assert.Equal("[1]", _host.Value(WebRequest.DownloadTextFile(Server.Url + "/files/list.json")));
+        Assert.Equal("HTTP/1.1 404 Not Found", _host.Failure(WebRequest.DownloadTextFile(Server.Url + "/files/missing")).Message);
+        Assert.Equal(0, _host.Value(WebRequest.GetRequest(Server.Url + "/files/missing"))!["status"]!.GetValue<int>());
+        Assert.Equal(WebRequest.CannotResolveHost, _host.Failure(WebRequest.GetRequest("http://files.invalid/x")).Message);
+
+        Assert.Contains("[web]: Content : {\"k\":\"v\"}", log.Lines);
+        Assert.Contains("[shell]: " + WebRequest.CannotResolveHost, log.Lines);
+    }
+
+    [Fact]
     public void An_untrusted_certificate_is_refused()
     {
         using var https = new BackofficeStandIn(https: true);
