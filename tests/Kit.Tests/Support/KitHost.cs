@@ -52,6 +52,7 @@ internal sealed class KitHost : IDisposable
         WorkspaceSettings.ResetStatics();
         EncryptionSettings.ResetStatics();
         SharedData.ResetStatics();
+        ApplicationSettings.ResetStatics();
         ApplicationController.ResetStatics();
         BackofficeLanguageCodes.ResetStatics();
         ShellStaticData.ResetStatics();

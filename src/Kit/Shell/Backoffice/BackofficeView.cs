@@ -41,17 +41,7 @@ public static class BackofficeView
         }
     }
 
-    private static string Application()
-    {
-        try
-        {
-            return ApplicationController.GetSelectedApplication() is { } app
-                ? $"{app.Slug} (organisation '{app.OrgSlug}', version {app.VersionNumber}, build {app.BuildNumber})"
-                : "none selected";
-        }
-        catch (FormatException e)
-        {
-            return "unreadable (" + e.Message + ")";
-        }
-    }
+    private static string Application() => ApplicationController.GetSelectedApplication() is { } app
+        ? $"{app.Slug} (organisation '{app.OrgSlug}', version {app.VersionNumber}, build {app.BuildNumber})"
+        : "none selected";
 }

@@ -12,6 +12,9 @@ public static class RequestHandler
 {
     public const string DefaultRequestTimeout = "5000";
 
+    /// <summary>The "app_version" of a request without a selected application.</summary>
+    public const string DefaultVersionNumber = "0.1.0";
+
     /// <summary>
     /// After the client's start-up: "ProdServerURL" (the given address, else the environment's), "RequestTimeout"
     /// (milliseconds) and, for the selected application, "AppSlug" and "VersionNumber" (with <paramref name="useAppSlug"/>)
@@ -98,7 +101,7 @@ public static class RequestHandler
     public static JsonObject AddParameters(JsonObject parameters, string? versionNumber)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        parameters["app_version"] = versionNumber ?? KorvelApplication.DefaultVersionNumber;
+        parameters["app_version"] = versionNumber ?? DefaultVersionNumber;
         parameters["language"] = BackofficeLanguageCodes.Instance.CodeFor(CultureInfo.CurrentUICulture);
         parameters["device"] = "android";
         return parameters;
@@ -129,7 +132,7 @@ public static class RequestHandler
         };
         if ((useAppSlug || useOrgSlug) && ApplicationController.GetSelectedApplication() is { } application)
         {
-            if (useAppSlug && application.Slug is not null)
+            if (useAppSlug && !string.IsNullOrEmpty(application.Slug))
             {
                 map["AppSlug"] = application.Slug;
                 map["VersionNumber"] = application.VersionNumber;

@@ -87,15 +87,7 @@ public static class SDK
 
         void Finish()
         {
-            try
-            {
-                ApplicationController.GetSelectedApplication();
-            }
-            catch (FormatException e)
-            {
-                ShellLog.LogError(e);
-            }
-
+            ApplicationController.GetSelectedApplication();
             result.Resolve(true);
         }
     }

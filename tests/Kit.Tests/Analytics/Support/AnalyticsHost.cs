@@ -3,6 +3,8 @@ using Cellblock.Engine.Storage;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Analytics.Providers;
 using Cellblock.Kit.Services;
+using Cellblock.Kit.Telvane;
+using Cellblock.Kit.Telvane.PubSub;
 using Cellblock.Kit.Tests.Support;
 using Cellblock.Testing;
 
@@ -52,6 +54,8 @@ internal sealed class AnalyticsHost : IDisposable
         CommonEvents.ResetStatics();
         GamePerformanceTracker.ResetStatics();
         AnalyticsCenter.Timing = TimeProvider.System;
+        GoogleTelvane.ResetStatics();
+        PubSubWrapper.ResetForNewProcess();
     }
 
     public void Dispose()

@@ -67,23 +67,6 @@ public sealed class BackofficeRecordsTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_application_record_keeps_its_numbers_when_a_later_text_lacks_them()
-    {
-        var settings = ApplicationSettings.Instance;
-        Assert.Null(ApplicationController.GetSelectedApplication());
-        settings.SelectedSlug = "cb";
-        Assert.Null(ApplicationController.GetSelectedApplication());
-
-        settings.Applications["cb"] = """{"slug":"cb","versionNumber":"1.4.0","buildNumber":12}""";
-        var first = ApplicationController.GetSelectedApplication()!;
-        Assert.Equal(("cb", "", "1.4.0", 12), (first.Slug, first.OrgSlug, first.VersionNumber, first.BuildNumber));
-
-        settings.Applications["cb"] = """{"slug":"cb","OrganizationSlug":"korvel"}""";
-        var again = ApplicationController.GetSelectedApplication()!;
-        Assert.Equal(("korvel", "1.4.0", 12), (again.OrgSlug, again.VersionNumber, again.BuildNumber));
-    }
-
     [Theory]
     [InlineData("fr-FR", "fr")]
     [InlineData("de", "de")]

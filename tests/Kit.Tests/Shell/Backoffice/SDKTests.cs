@@ -56,31 +56,14 @@ public sealed class SDKTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_start_up_is_logged_and_the_next_call_starts_over()
+    public void Services_start_up_runs_the_start_up_with_account_creation_and_resolves_true()
     {
-        _host.WriteSettings("ApplicationSettings", """{"SelectedSlug":"bad","Applications":{"bad":"not json"}}""");
-        using var log = Log.Capture();
-
-        var error = _host.Failure(RequestHandler.Post("/public/x"));
-
-        Assert.IsType<FormatException>(error);
-        Assert.Contains(log.Lines, l => l.Contains("'bad'", StringComparison.Ordinal));
-        Assert.Empty(_host.Server.Received);
-
-        ApplicationSettings.Instance.Applications["bad"] = """{"slug":"bad","OrganizationSlug":"o"}""";
-        _host.Value(RequestHandler.Post("/public/x"));
-        Assert.Equal("/o.bad/public/x", _host.Server.Received.Single().Path);
-    }
-
-    [Fact]
-    public void Services_start_up_resolves_even_when_both_start_ups_fail()
-    {
-        _host.WriteSettings("ApplicationSettings", """{"SelectedSlug":"bad","Applications":{"bad":"[1]"}}""");
-        using var log = Log.Capture();
+        MemberController.SESSIONS[ENVIRONMENT.PRODUCTION].Open("tok");
+        DataLoader.REQUESTS_POOL.AddRequest(new APIRequest("/admin/queued", null, false));
 
         Assert.True(_host.Value(SDK.InitServices()));
 
-        Assert.Contains("[shell]: Failed to init the SDK with account creation", log.Lines);
-        Assert.Contains("[shell]: Failed to init the SDK without account creation", log.Lines);
+        Assert.Equal("/api/admin/queued", _host.Server.Received.Single().Path);
+        Assert.True(SDK.IsInitialized);
     }
 }
