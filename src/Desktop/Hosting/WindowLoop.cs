@@ -74,7 +74,7 @@ internal sealed class WindowLoop : IDisposable
         {
             if (Raylib.WindowShouldClose())
             {
-                world.Quit();
+                _host.Quit();
                 break;
             }
 

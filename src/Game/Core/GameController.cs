@@ -44,6 +44,18 @@ public sealed class GameController : Component
     private bool _isLevelPlaying;
     private readonly List<LevelPlayRecord> _played = [];
 
+    /// <summary>A level begins from its title screen (not when play resumes after a retry).</summary>
+    public event Action? LevelStarted;
+
+    /// <summary>The level being played ends: true for an escape, false for a loss. Once per begun level.</summary>
+    public event Action<bool>? LevelEnded;
+
+    /// <summary>The last life is lost and the one retry is offered.</summary>
+    public event Action? RetryOffered;
+
+    /// <summary>The player took the retry; play resumes with one life.</summary>
+    public event Action? RetryTaken;
+
     public static GameController Instance => _instance ?? throw new InvalidOperationException("No game controller in the scene.");
 
     internal static GameController? InstanceOrNull => _instance;
@@ -107,9 +119,8 @@ public sealed class GameController : Component
 
     public void BeginCurrentLevel()
     {
-        CurrentLevel!.Begin();
-        _isLevelPlaying = true;
-        UIController.Instance.UpdateLifes();
+        BeginPlay();
+        LevelStarted?.Invoke();
     }
 
     /// <summary>The radar's point of interest: the helicopter once the exit is open, else the nearest coin.</summary>
@@ -162,6 +173,7 @@ public sealed class GameController : Component
 
             _canRetry = false;
             UIController.Instance.StartRetry(() => OnLevelEnded(false));
+            RetryOffered?.Invoke();
             return;
         }
 
@@ -192,11 +204,13 @@ public sealed class GameController : Component
         Player.Init(CurrentLevel, Player.CurrentCell);
         _currentLives = 1;
         ui.GameScreenInit();
-        BeginCurrentLevel();
+        BeginPlay();
+        RetryTaken?.Invoke();
     }
 
     public void OnLevelEnded(bool won)
     {
+        var wasPlaying = _isLevelPlaying;
         _isLevelPlaying = false;
         if (_played.Count > 0)
         {
@@ -210,6 +224,10 @@ public sealed class GameController : Component
         }
 
         UIController.Instance.StopGame(won);
+        if (wasPlaying)
+        {
+            LevelEnded?.Invoke(won);
+        }
     }
 
     public void TriggerHaptics(HapticFeedbackType haptics)
@@ -275,6 +293,13 @@ public sealed class GameController : Component
         {
             _instance = null;
         }
+    }
+
+    private void BeginPlay()
+    {
+        CurrentLevel!.Begin();
+        _isLevelPlaying = true;
+        UIController.Instance.UpdateLifes();
     }
 
     // Console input may be negative; a plain % would index out of the list.

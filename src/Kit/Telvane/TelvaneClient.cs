@@ -382,7 +382,7 @@ public abstract partial class TelvaneClient : IAnalyticsProvider
             {
                 for (var i = 0; i < keys.Count && i < values.Count; i++)
                 {
-                    if (TextOf(keys[i]) is { } name && TextOf(values[i]) is { } value)
+                    if (KitJson.TextOf(keys[i]) is { } name && KitJson.TextOf(values[i]) is { } value)
                     {
                         result[name] = value;
                     }
@@ -396,13 +396,6 @@ public abstract partial class TelvaneClient : IAnalyticsProvider
 
         return result;
     }
-
-    private static string? TextOf(JsonNode? node) => node switch
-    {
-        null => null,
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
-        _ => node.ToJsonString(),
-    };
 
     private static string? Kept(string? found, string? stored) => string.IsNullOrEmpty(found) ? stored : found;
 

@@ -184,15 +184,6 @@ public static class TelvaneDataCacheConverter
     private static JsonObject? FirstData(JsonObject old) =>
         old["data"] is JsonArray { Count: > 0 } array ? array[0] as JsonObject : null;
 
-    private static string Text(JsonNode data, string member)
-    {
-        var node = data[member];
-        var text = node switch
-        {
-            null => string.Empty,
-            JsonValue v when v.TryGetValue<string>(out var s) => s,
-            _ => node.ToJsonString(),
-        };
-        return text.Replace("\"", string.Empty, StringComparison.Ordinal);
-    }
+    private static string Text(JsonNode data, string member) =>
+        (KitJson.TextOf(data[member]) ?? string.Empty).Replace("\"", string.Empty, StringComparison.Ordinal);
 }

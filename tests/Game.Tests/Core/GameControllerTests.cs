@@ -94,6 +94,32 @@ public sealed class GameControllerTests
     }
 
     [Fact]
+    public void The_moments_of_play_are_announced_once_each_and_a_retry_is_not_a_new_start()
+    {
+        var game = ThreeLevels();
+        var moments = new List<string>();
+        game.Controller.LevelStarted += () => moments.Add("started");
+        game.Controller.RetryOffered += () => moments.Add("offered");
+        game.Controller.RetryTaken += () => moments.Add("taken");
+        game.Controller.LevelEnded += won => moments.Add(won ? "won" : "lost");
+
+        game.Controller.BeginCurrentLevel();
+        for (var i = 0; i < 3; i++)
+        {
+            game.Controller.OnPlayerCaught(game.Level.Enemies[0]);
+        }
+
+        GameFixture.Ui.OnClick_Retry();
+        game.Controller.OnPlayerCaught(game.Level.Enemies[0]);
+        game.Controller.OnLevelEnded(false);
+        GameFixture.Ui.OnRestartButtonClicked();
+        game.Controller.BeginCurrentLevel();
+        game.Controller.OnLevelEnded(true);
+
+        Assert.Equal(["started", "offered", "taken", "lost", "started", "won"], moments);
+    }
+
+    [Fact]
     public void Shielded_catch_costs_no_life()
     {
         var game = ThreeLevels();

@@ -90,9 +90,9 @@ public sealed class TelvaneDataCacheConverterTests : IDisposable
         Assert.Equal(42.5f, _host.Preferences.GetFloat("GoogleTelvaneTotalPlaytime"));
 
         _host.Boot();
-        _host.PumpUntil(() => _host.Endpoint.UserProperties.Count >= 1, "the init user properties");
+        _host.PumpUntil(() => _host.UserProperties.Count >= 1, "the init user properties");
 
-        var props = _host.Endpoint.UserProperties[0];
+        var props = _host.UserProperties[0];
         Assert.Equal(("3", "red", "yes"), (props["level"], props["skin"], props["say \"hi\""]));
         Assert.Equal("42", props["total_play_time"]);
         Assert.False(_host.Preferences.HasKey("GoogleTelvaneDataStore"));

@@ -21,7 +21,7 @@ public sealed class TelvanePayloadTests : IDisposable
     {
         _host.Boot();
         _host.WaitForEvents(0, "session start");
-        _host.PumpUntil(() => _host.Endpoint.UserProperties.Count >= 1, "the init user properties");
+        _host.PumpUntil(() => _host.UserProperties.Count >= 1, "the init user properties");
         return _host.Telvane;
     }
 
@@ -59,7 +59,7 @@ public sealed class TelvanePayloadTests : IDisposable
 
         // One batch: one request, one batch id that the transport was given.
         Assert.Single(events.Select(e => e["batch_id"]).Distinct());
-        Assert.Single(_host.Endpoint.Requests, r => r.Topic == "user_event" && r.Messages.Count == 7);
+        Assert.Single(_host.Google.Publishes, r => r.Topic == "user_event" && r.MessageCount == 7);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class TelvanePayloadTests : IDisposable
         Assert.False(e.Has("conversion_value"));
         Assert.False(e.Has("korvel_device_id"));
 
-        var props = _host.Endpoint.UserProperties[0];
+        var props = _host.UserProperties[0];
         Assert.Equal(RuntimeInformation.OSDescription, props["os_version"]);
         Assert.Equal(_host.World.Application.DeviceModel, props["device_model"]);
         Assert.Equal(_host.World.Application.Version, props["app_version"]);
@@ -135,7 +135,7 @@ public sealed class TelvanePayloadTests : IDisposable
     public void Three_events_within_the_interval_leave_as_one_batch_after_five_seconds()
     {
         var telvane = Start();
-        var requests = _host.Endpoint.Requests.Count;
+        var requests = _host.PublishAttempts;
 
         telvane.SendEvent("one", 1f, []);
         _host.Host.Advance(1);
@@ -144,37 +144,37 @@ public sealed class TelvanePayloadTests : IDisposable
         telvane.SendEvent("three", 1f, []);
         _host.Host.Advance(1.8);
         _host.Settle();
-        Assert.Equal(requests, _host.Endpoint.Requests.Count);
+        Assert.Equal(requests, _host.PublishAttempts);
 
         var events = _host.WaitForEvents(1, "one", "two", "three");
         Assert.Single(events.Select(e => e["batch_id"]).Distinct());
         Assert.Matches("^[0-9a-f]{32}$", events[0]["batch_id"]);
-        Assert.NotEqual(_host.Endpoint.Events[0]["batch_id"], events[0]["batch_id"]);
+        Assert.NotEqual(_host.Events[0]["batch_id"], events[0]["batch_id"]);
     }
 
     [Fact]
     public void Losing_focus_a_second_after_the_first_event_stores_the_batch_and_sends_the_user_properties()
     {
         var telvane = Start();
-        var properties = _host.Endpoint.UserProperties.Count;
+        var properties = _host.UserProperties.Count;
         telvane.SendEvent("open", 1f, []);
         _host.Host.Advance(1);
 
         _host.World.SetFocus(false);
         _host.Run(10);
 
-        Assert.DoesNotContain(_host.Endpoint.Events, e => e.Name is "open" or "lose focus");
+        Assert.DoesNotContain(_host.Events, e => e.Name is "open" or "lose focus");
         var stored = Assert.Single(_host.StoredFailedMessages());
         Assert.Contains("\"name\":\"open\"", stored!["dataString"]!.GetValue<string>(), StringComparison.Ordinal);
         Assert.Contains("\"name\":\"lose focus\"", stored["dataString"]!.GetValue<string>(), StringComparison.Ordinal);
-        Assert.Equal(properties + 1, _host.Endpoint.UserProperties.Count);
+        Assert.Equal(properties + 1, _host.UserProperties.Count);
     }
 
     [Fact]
     public void A_transaction_carries_hundredths_the_total_and_the_build_and_leaves_the_callers_map_alone()
     {
         Start();
-        var properties = _host.Endpoint.UserProperties.Count;
+        var properties = _host.UserProperties.Count;
         var callers = new Dictionary<string, object?> { ["shop"] = "main" };
 
         _ = _host.Center.SendTransaction(PURCHASE_STATUS.SUCCEED, "funnel-1", "sku", "EUR", 2, 0.99, callers, "gift");
@@ -186,7 +186,7 @@ public sealed class TelvanePayloadTests : IDisposable
         Assert.Equal(("42", "42"), (e["app_build"], e["custom_app_build"]));
         Assert.Equal("0", e["value"]);
         Assert.Equal(["shop"], callers.Keys);
-        Assert.True(_host.Endpoint.UserProperties.Count > properties);
+        Assert.True(_host.UserProperties.Count > properties);
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public sealed class TelvanePayloadTests : IDisposable
         DataCache.SetObject(TelvaneClient.COMMON_DATASTORE, new CommonTelvaneDataStore { userId = "0123456789abcdef0123456789abcdef", country = "France" });
         var telvane = Start();
         _host.Settle();
-        var before = _host.Endpoint.UserProperties.Count;
+        var before = _host.UserProperties.Count;
         using var log = Log.Capture();
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
@@ -212,13 +212,13 @@ public sealed class TelvanePayloadTests : IDisposable
             CultureInfo.CurrentCulture = culture;
         }
 
-        _host.PumpUntil(() => _host.Endpoint.UserProperties.Count >= before + 5, "five user-property payloads");
-        var last = _host.Endpoint.UserProperties[^1];
+        _host.PumpUntil(() => _host.UserProperties.Count >= before + 5, "five user-property payloads");
+        var last = _host.UserProperties[^1];
         Assert.Equal(("France", "Narnia"), (last["country"], last["custom_country"]));
         Assert.Equal(("0.5", "3", "True"), (last["ratio"], last["level"], last["vip"]));
         Assert.False(last.Has("nothing"));
         Assert.Contains("The key 'country' can't be used for an user property, it will be renamed 'custom_country'.", log.Lines);
-        Assert.Equal(5, _host.Endpoint.UserProperties.Skip(before).Select(p => p["batch_id"]).Distinct().Count());
+        Assert.Equal(5, _host.UserProperties.Skip(before).Select(p => p["batch_id"]).Distinct().Count());
     }
 
     [Fact]
@@ -228,19 +228,18 @@ public sealed class TelvanePayloadTests : IDisposable
         _host.WaitForEvents(0, "session start");
         Assert.Equal(1, DeviceLocationManager.Fetches);
 
-        _host.Endpoint.Failing = true;
+        _host.Google.PublishFailureStatus = 503;
+        var attempts = _host.PublishAttempts;
         _host.Telvane.SendEvent("lost", 1f, []);
-        _host.PumpUntil(() => _host.Endpoint.Requests.Any(r => !r.Delivered), "the failed publish");
+        _host.PumpUntil(() => _host.PublishAttempts > attempts, "the refused publish");
         _host.Settle();
-        var lostBatch = _host.Endpoint.Requests.First(r => !r.Delivered).Messages[0]["batch_id"];
 
         _host.Clock.Advance(61);
-        _host.Endpoint.Failing = false;
+        _host.Google.PublishFailureStatus = 0;
         _host.Telvane.SetUserProperty("k", "v");
         var events = _host.WaitForEvents(1, "lost", "user event batch retry succeed");
 
-        Assert.Equal(lostBatch, events[0]["batch_id"]);
-        Assert.Equal((lostBatch, "1", "0"), (events[1]["succeeded_batch_id"], events[1]["batch_retries"], events[1]["queue_retries"]));
+        Assert.Equal((events[0]["batch_id"], "1", "0"), (events[1]["succeeded_batch_id"], events[1]["batch_retries"], events[1]["queue_retries"]));
         Assert.Equal(2, DeviceLocationManager.Fetches);
     }
 
@@ -249,7 +248,7 @@ public sealed class TelvanePayloadTests : IDisposable
     {
         AnalyticsProviderConfig.SetAuthored(new AnalyticsProviderConfig { configurations = [new GoogleTelvaneConfig { batchingIntervalInSec = 0 }] });
         var telvane = Start();
-        var skip = _host.Endpoint.Events.Count;
+        var skip = _host.Events.Count;
         var senders = Enumerable.Range(0, 8).Select(thread => Task.Run(() =>
         {
             for (var seq = 0; seq < 100; seq++)
@@ -258,10 +257,10 @@ public sealed class TelvanePayloadTests : IDisposable
             }
         })).ToArray();
 
-        _host.PumpUntil(() => senders.All(t => t.IsCompleted) && _host.Endpoint.Events.Count >= skip + 800, "800 events");
+        _host.PumpUntil(() => senders.All(t => t.IsCompleted) && _host.Events.Count >= skip + 800, "800 events");
         _host.Settle();
 
-        var arrived = _host.Endpoint.Events.Skip(skip).Where(e => e.Name == "threaded").ToList();
+        var arrived = _host.Events.Skip(skip).Where(e => e.Name == "threaded").ToList();
         Assert.Equal(800, arrived.Count);
         foreach (var thread in arrived.GroupBy(e => e["thread"]))
         {

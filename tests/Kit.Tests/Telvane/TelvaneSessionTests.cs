@@ -26,7 +26,7 @@ public sealed class TelvaneSessionTests
             using var log = Log.Capture();
             first.Boot();
             var start = first.WaitForEvents(0, "session start").Single();
-            first.PumpUntil(() => first.Endpoint.UserProperties.Count >= 1, "the init user properties");
+            first.PumpUntil(() => first.UserProperties.Count >= 1, "the init user properties");
             first.Run(6);
 
             var record = first.StoredRecord();
@@ -40,14 +40,16 @@ public sealed class TelvaneSessionTests
             Assert.Equal(record["installDate"]!.GetValue<string>(), firstSessionDate);
 
             // The start-up focus is no return: only the announcement went out.
-            Assert.Equal(["session start"], first.Endpoint.Events.Select(e => e.Name));
+            Assert.Equal(["session start"], first.Events.Select(e => e.Name));
             Assert.Equal(userId, start["user_id"]);
             Assert.Equal("1", start["session_number"]);
             firstSessionId = start["session_id"];
             Assert.Matches("^[0-9a-f]{32}$", firstSessionId);
-            var init = first.Endpoint.UserProperties[0];
+            var init = first.UserProperties[0];
             Assert.Equal(userId, init["user_id"]);
             Assert.Equal(firstSessionDate, init["last_session_date"]);
+
+            Assert.Empty(first.Google.AssertionFaults);
 
             // No privacy services are configured: they are simply absent.
             Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
@@ -84,7 +86,7 @@ public sealed class TelvaneSessionTests
         host.Settle();
 
         // The open batch (the loss itself) is stored for later, not sent; the user properties went out.
-        Assert.DoesNotContain(host.Endpoint.Events, e => e.Name == "lose focus");
+        Assert.DoesNotContain(host.Events, e => e.Name == "lose focus");
         Assert.Contains(host.StoredFailedMessages(), m => m!["dataString"]!.GetValue<string>().Contains("\"lose focus\"", StringComparison.Ordinal));
 
         host.Clock.Advance(secondsAway);
@@ -152,10 +154,10 @@ public sealed class TelvaneSessionTests
         DeviceLocationManager.Answer = ("Europe", "France", "FR", "Auvergne-Rhone-Alpes", null);
 
         host.Boot(withIdfa: true, withLocation: true);
-        host.PumpUntil(() => host.Endpoint.UserProperties.Any(p => p.Attributes.GetValueOrDefault("country") == "France"), "the location user properties");
+        host.PumpUntil(() => host.UserProperties.Any(p => p.Attributes.GetValueOrDefault("country") == "France"), "the location user properties");
         var start = host.WaitForEvents(0, "session start").Single();
 
-        var props = host.Endpoint.UserProperties.First(p => p.Attributes.GetValueOrDefault("country") == "France");
+        var props = host.UserProperties.First(p => p.Attributes.GetValueOrDefault("country") == "France");
         Assert.Equal("Lyon", props["city"]);
         Assert.Equal("FR", props["country_code"]);
         Assert.Equal("Europe", props["continent"]);

@@ -18,10 +18,10 @@ public sealed class ApplicationData : JSONBasedClass
     public override void Init(JsonObject json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        Slug = Text(json["slug"]) ?? string.Empty;
-        OrgSlug = Text(json["OrganizationSlug"]) ?? string.Empty;
-        VersionNumber = Text(json["versionNumber"]) ?? VersionNumber;
-        if (Text(json["buildNumber"]) is { } build && int.TryParse(build, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+        Slug = KitJson.TextOf(json["slug"]) ?? string.Empty;
+        OrgSlug = KitJson.TextOf(json["OrganizationSlug"]) ?? string.Empty;
+        VersionNumber = KitJson.TextOf(json["versionNumber"]) ?? VersionNumber;
+        if (KitJson.TextOf(json["buildNumber"]) is { } build && int.TryParse(build, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
         {
             BuildNumber = number;
         }
@@ -33,12 +33,5 @@ public sealed class ApplicationData : JSONBasedClass
         ["OrganizationSlug"] = OrgSlug,
         ["versionNumber"] = VersionNumber,
         ["buildNumber"] = BuildNumber,
-    };
-
-    private static string? Text(JsonNode? node) => node switch
-    {
-        null => null,
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
-        _ => node.ToJsonString(),
     };
 }

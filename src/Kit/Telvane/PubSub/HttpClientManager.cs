@@ -64,7 +64,7 @@ public sealed class HttpClientManager
     }
 
     public Task<HttpResponseMessage?> PostJsonAsync(string endpoint, string json, HttpRequestHeaders? headers = null) =>
-        PostJsonAsync(new Uri(endpoint, UriKind.Absolute), json, headers);
+        PostJsonAsync(AbsoluteAddress(endpoint), json, headers);
 
     /// <summary>Posts <paramref name="json"/> as UTF-8 text, adding Accept application/json to the header set.</summary>
     public Task<HttpResponseMessage?> PostJsonAsync(Uri endpoint, string json, HttpRequestHeaders? headers = null)
@@ -75,16 +75,16 @@ public sealed class HttpClientManager
     }
 
     public Task<HttpResponseMessage?> PostAsync(string endpoint, HttpContent content, HttpRequestHeaders? headers = null) =>
-        PostAsync(new Uri(endpoint, UriKind.Absolute), content, headers);
+        PostAsync(AbsoluteAddress(endpoint), content, headers);
 
     /// <summary>Queues the POST and answers its response, or null when it failed on the way.</summary>
     public Task<HttpResponseMessage?> PostAsync(Uri endpoint, HttpContent content, HttpRequestHeaders? headers = null)
     {
         ArgumentNullException.ThrowIfNull(endpoint);
         ArgumentNullException.ThrowIfNull(content);
-        if (!endpoint.IsAbsoluteUri)
+        if (!endpoint.IsAbsoluteUri || (endpoint.Scheme != Uri.UriSchemeHttps && endpoint.Scheme != Uri.UriSchemeHttp))
         {
-            throw new ArgumentException($"'{endpoint}' is not an absolute address.", nameof(endpoint));
+            throw new ArgumentException($"'{endpoint}' is not an absolute http(s) address.", nameof(endpoint));
         }
 
         var model = new QueueModel(CreatePostMessage(endpoint, content, headers ?? RequestHeaders));
@@ -133,6 +133,11 @@ public sealed class HttpClientManager
             return true;
         }
     }
+
+    private static Uri AbsoluteAddress(string endpoint) =>
+        Uri.TryCreate(endpoint, UriKind.Absolute, out var uri)
+            ? uri
+            : throw new ArgumentException($"'{endpoint}' is not an absolute address.", nameof(endpoint));
 
     private static HttpRequestMessage CreatePostMessage(Uri endpoint, HttpContent content, HttpRequestHeaders headers)
     {

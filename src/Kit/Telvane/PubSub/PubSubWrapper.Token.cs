@@ -37,6 +37,14 @@ public sealed partial class PubSubWrapper
     private int _loggedOnceSinceLastSuccess;
     private Task? _retrieval;
 
+    internal string? AccessToken => _accessToken;
+
+    internal int TokenExpiracy => Volatile.Read(ref _tokenExpiracy);
+
+    internal bool TriedToGetTokenOnce => _triedToGetTokenOnce;
+
+    internal bool RetrievingToken => Volatile.Read(ref _retrievingToken) == 1;
+
     /// <summary>Base64url as the token endpoint reads it: Base64 cut at the first "=", then "+" → "-" and "/" → "_".</summary>
     public static string Base64UrlEncode(ReadOnlySpan<byte> bytes)
     {

@@ -21,6 +21,9 @@ internal sealed class AnalyticsHost : IDisposable
         ResetStatics();
         Kit = new KitHost(contentRoot, preferences);
         AnalyticsCenter.Timing = new FrameTimeProvider(Kit.World);
+
+        // The Telvane batch timer too: one left by an earlier test then never fires into a later test's publisher.
+        TelvaneClient.Timing = AnalyticsCenter.Timing;
     }
 
     public KitHost Kit { get; }

@@ -9,12 +9,14 @@ using Cellblock.Kit.Telvane;
 using Cellblock.Kit.Telvane.PubSub;
 using Cellblock.Kit.Tests.Analytics.Support;
 using Cellblock.Kit.Tests.Support;
+using Cellblock.Kit.Tests.Telvane.PubSub.Support;
 using Cellblock.Testing;
 
 namespace Cellblock.Kit.Tests.Telvane.Support;
 
 /// <summary>
-/// One run of the kit with the real Telvane provider publishing to a loopback Pub/Sub endpoint: a fresh process, a
+/// One run of the kit with the real Telvane provider publishing to loopback Google endpoints (the token endpoint checks
+/// the signed assertion of a throw-away service-account key): a fresh process, a
 /// headless world whose batch timer and center waits run on its manual clock, and an application selected in the
 /// workspace's application settings (slug "cellblock-test", build 42). Give the same data folder to two hosts, one
 /// after the other, for a second run of the same install.
@@ -24,7 +26,7 @@ internal sealed class TelvaneHost : IDisposable
     public const string Slug = "cellblock-test";
     public const int Build = 42;
 
-    private readonly TempFolder _temp = new();
+    private readonly ServiceAccountKey _key = new();
     private readonly StoredPreferences _preferences;
 
     public TelvaneHost(string? dataDir = null)
@@ -37,14 +39,30 @@ internal sealed class TelvaneHost : IDisposable
         DeviceLocationManager.Reset();
         SelectApplication(Slug, $$"""{"slug":"{{Slug}}","buildNumber":{{Build}},"versionNumber":"0.1.0"}""");
         World.Application.InternetReachable = true;
-        TelvaneClient.Timing = new FrameTimeProvider(World);
-        Endpoint = new LoopbackPubSub(_temp.Path);
-        PubSubSettings.Override = Endpoint.Settings;
+        Google = FakeGoogle.StartAsync(_key.PublicKey).GetAwaiter().GetResult();
+        Google.ExpectedNow = () => Clock.UtcNow;
+        PubSubSettings.Override = new PubSubSettings
+        {
+            TokenEndpoint = Google.TokenUrl,
+            PubSubBaseUrl = Google.BaseUrl,
+            Issuer = ServiceAccountKey.Issuer,
+            KeyFile = _key.FilePath,
+            KeyPassword = ServiceAccountKey.Password,
+        };
     }
 
     public AnalyticsHost Analytics { get; }
 
-    public LoopbackPubSub Endpoint { get; }
+    public FakeGoogle Google { get; }
+
+    /// <summary>Every event message delivered so far, in arrival order.</summary>
+    public IReadOnlyList<TelvaneMessage> Events => Delivered("user_event");
+
+    /// <summary>Every user-property message delivered so far, in arrival order.</summary>
+    public IReadOnlyList<TelvaneMessage> UserProperties => Delivered("user_property");
+
+    /// <summary>Publish requests made so far, delivered or refused.</summary>
+    public int PublishAttempts => Google.RequestLog.Count(r => r.StartsWith("publish:", StringComparison.Ordinal));
 
     public TestHost Host => Analytics.Host;
 
@@ -110,10 +128,10 @@ internal sealed class TelvaneHost : IDisposable
     }
 
     /// <summary>Waits for the events named, in this order, to be published after the first <paramref name="skip"/> events.</summary>
-    public IReadOnlyList<PublishedMessage> WaitForEvents(int skip, params string[] names)
+    public IReadOnlyList<TelvaneMessage> WaitForEvents(int skip, params string[] names)
     {
-        PumpUntil(() => Endpoint.Events.Count >= skip + names.Length, string.Join(", ", names));
-        var events = Endpoint.Events.Skip(skip).ToList();
+        PumpUntil(() => Events.Count >= skip + names.Length, string.Join(", ", names));
+        var events = Events.Skip(skip).ToList();
         Assert.Equal(names, events.Select(e => e.Name));
         return events;
     }
@@ -153,10 +171,13 @@ internal sealed class TelvaneHost : IDisposable
         Analytics.Dispose();
         ApplicationSettings.ResetStatics();
         ApplicationController.ResetStatics();
-        Endpoint.Dispose();
+        Google.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _preferences.Dispose();
-        _temp.Dispose();
+        _key.Dispose();
     }
+
+    private List<TelvaneMessage> Delivered(string topic) =>
+        [.. Google.Messages.Where(m => m.Topic == topic).Select(m => new TelvaneMessage(m.Attributes))];
 
     private JsonNode? StoredValue(string key) =>
         _preferences.HasKey(key) ? JsonNode.Parse(_preferences.GetString(key))?["value"] : null;

@@ -1,7 +1,7 @@
 namespace Cellblock.Kit.Tests.Telvane.Support;
 
-/// <summary>One Pub/Sub message: its topic and its attributes (all strings).</summary>
-internal sealed record PublishedMessage(string Topic, IReadOnlyDictionary<string, string> Attributes)
+/// <summary>One delivered Telvane message: its attributes (all strings), read by key.</summary>
+internal sealed record TelvaneMessage(IReadOnlyDictionary<string, string> Attributes)
 {
     /// <summary>The event name ("name" attribute).</summary>
     public string Name => Attributes.TryGetValue("name", out var n) ? n : string.Empty;
