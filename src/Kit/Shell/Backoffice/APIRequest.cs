@@ -28,7 +28,7 @@ public sealed class APIRequest : JSONBasedClass
     public override void Init(JsonObject json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        Route = BackofficeJson.Text(json["route"]) ?? string.Empty;
+        Route = KitJson.TextOf(json["route"]) ?? string.Empty;
         Parameters = BackofficeJson.Copy(json["parameters"] as JsonObject);
         UseAppSlug = BackofficeJson.Bool(json["useAppSlug"]);
     }

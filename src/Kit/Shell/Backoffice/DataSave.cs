@@ -102,7 +102,7 @@ public static class DataSave
     /// <summary>Copies the text of <paramref name="cacheKey"/> from the data cache into memory and answers it.</summary>
     public static string? RetrieveFromCache(string cacheKey)
     {
-        var text = BackofficeJson.Text(DataCache.GetValue(DataCacheKey(cacheKey)));
+        var text = KitJson.TextOf(DataCache.GetValue(DataCacheKey(cacheKey)));
         lock (Gate)
         {
             Create();
@@ -193,7 +193,7 @@ public static class DataSave
                         }
 
                         // Pushed values are JSON texts; a value sent as JSON itself is taken as its text.
-                        var text = BackofficeJson.Text(value) ?? "null";
+                        var text = KitJson.TextOf(value) ?? "null";
                         _cachedData[key] = text;
                         DataCache.CacheValue(DataCacheKey(key), text);
                     }

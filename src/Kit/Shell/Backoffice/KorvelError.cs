@@ -10,7 +10,7 @@ public sealed class KorvelError : Exception
 
     /// <summary>From the answer's {"code": number, "message": text}; a missing code reads as <see cref="ERROR_STATUS.UNKNOWN_ERROR"/>.</summary>
     public KorvelError(JsonObject json)
-        : base(BackofficeJson.Text(json?["message"]) ?? string.Empty) =>
+        : base(KitJson.TextOf(json?["message"]) ?? string.Empty) =>
         Code = BackofficeJson.TryInt(json?["code"], out var code) ? (ERROR_STATUS)code : ERROR_STATUS.UNKNOWN_ERROR;
 
     public KorvelError()

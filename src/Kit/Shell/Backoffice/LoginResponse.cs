@@ -14,7 +14,7 @@ public sealed class LoginResponse : APIResponse
         : base(response)
     {
         IsNewUser = BackofficeJson.Bool(Data?["new_user"]);
-        MergeFrom = BackofficeJson.Text(Data?["mergeFrom"]);
+        MergeFrom = KitJson.TextOf(Data?["mergeFrom"]);
     }
 
     public static LoginResponse ValidResponse => Valid;

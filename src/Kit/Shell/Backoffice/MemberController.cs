@@ -31,10 +31,10 @@ public static class MemberController
         var fields = new JsonObject { ["mail"] = mail, ["password"] = password };
         return RequestHandler.Post(LoginRoute, fields, true).Then(response =>
         {
-            var token = BackofficeJson.Text(response.Data?["token"]);
+            var token = KitJson.TextOf(response.Data?["token"]);
             if (token is not null)
             {
-                SessionOf(GetEnvironment()).Open(token, BackofficeJson.Text(response.Data?["deviceId"]));
+                SessionOf(GetEnvironment()).Open(token, KitJson.TextOf(response.Data?["deviceId"]));
             }
 
             return (APIResponse?)response;

@@ -95,7 +95,7 @@ public static class WebRequest
         var fields = new List<KeyValuePair<string, string>>(parameters?.Count ?? 1);
         foreach (var (key, value) in parameters ?? [])
         {
-            fields.Add(new(key, BackofficeJson.Text(value) ?? string.Empty));
+            fields.Add(new(key, KitJson.TextOf(value) ?? string.Empty));
         }
 
         if (fields.Count == 0)
