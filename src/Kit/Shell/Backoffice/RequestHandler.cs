@@ -28,7 +28,7 @@ public static class RequestHandler
     {
         ArgumentNullException.ThrowIfNull(route);
         var autoCreate = needSDKInitialized && !route.Contains("public", StringComparison.Ordinal);
-        return Send(route, Init(autoCreate, null, false, true, true), false, file, (fields, map) =>
+        return Send(route, parameters, file, false, Init(autoCreate, null, false, true, true), (fields, map) =>
         {
             if (route.Contains("signed", StringComparison.Ordinal))
             {
@@ -36,7 +36,7 @@ public static class RequestHandler
             }
 
             AddParameters(fields, map.GetValueOrDefault("VersionNumber"));
-        }, parameters);
+        });
     }
 
     /// <summary>
@@ -54,8 +54,8 @@ public static class RequestHandler
             return Promise<APIResponse>.Rejected(new KorvelError(ERROR_STATUS.NOT_LOGGED_IN, "You are not logged in."));
         }
 
-        return Send(route, Init(false, serverUrl, true, useOrgSlug, useAppSlug, environment), true, file,
-            (fields, _) => AddAdminParameters(fields, environment), parameters);
+        return Send(route, parameters, file, true, Init(false, serverUrl, true, useOrgSlug, useAppSlug, environment),
+            (fields, _) => AddAdminParameters(fields, environment));
     }
 
     /// <summary>Settles <paramref name="promise"/> from an answer; a wrong token on an administrator request also closes the production session.</summary>
@@ -144,7 +144,7 @@ public static class RequestHandler
         return map;
     }
 
-    private static IPromise<APIResponse> Send(string route, IPromise<Dictionary<string, string>> prepared, bool isAdmin, FormFile? file, Action<JsonObject, Dictionary<string, string>> addFields, JsonObject? parameters)
+    private static IPromise<APIResponse> Send(string route, JsonObject? parameters, FormFile? file, bool isAdmin, IPromise<Dictionary<string, string>> prepared, Action<JsonObject, Dictionary<string, string>> addFields)
     {
         // Copied now: the caller may change or pool its object while the request waits for the start-up.
         var fields = BackofficeJson.Copy(parameters);

@@ -132,6 +132,20 @@ public sealed class DataLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Loads_from_several_threads_at_once_all_answer_with_the_same_records()
+    {
+        ServerHas("a", "b");
+        var answers = new IPromise<List<Item>>[8];
+
+        Parallel.For(0, answers.Length, i => answers[i] = DataLoader.GetList<Item>(Items()));
+        var lists = answers.Select(_host.Value).ToList();
+
+        Assert.All(lists, list => Assert.Equal(["a", "b"], list.Select(item => item.Name)));
+        Assert.All(lists, list => Assert.Same(lists[^1][0], list[0]));
+        Assert.Equal(["a", "b"], DataCache.GetList<Item>("items")!.Select(item => item.Name));
+    }
+
+    [Fact]
     public void One_record_and_maps_are_shaped_from_the_data()
     {
         Server.Answer("/api/public/one", """{"status":1,"data":{"id":4,"name":"solo"}}""");
