@@ -23,6 +23,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly Dictionary<int, List<string>> _screenshots = [];
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private WindowInput? _input;
 
     public WindowLoop(DesktopHost host, CommandLine options)
     {
@@ -63,7 +64,7 @@ internal sealed class WindowLoop : IDisposable
         console.AddPage("Analytics", static () => AnalyticsProvidersView.Describe(8).Split('\n'));
         console.AddPage("Back office", BackofficeView.Describe);
         // Under --autoplay the bot owns the pointer; the real mouse would move its taps.
-        var input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
+        var input = _input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
 
         var frameStats = new FrameStats();
         var workStats = new FrameStats();
@@ -133,7 +134,7 @@ internal sealed class WindowLoop : IDisposable
             }
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_input!.TakeScreenshotRequest())
         {
             SaveScreenshot(Path.Combine(_host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         }

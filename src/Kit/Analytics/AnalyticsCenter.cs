@@ -271,7 +271,7 @@ public sealed partial class AnalyticsCenter : IService
         }
 
         // The event's own map: the caller's (also handed to the Telvane providers) stays as it was given.
-        var parameters = additionalParameters is null ? new Dictionary<string, object?>() : new Dictionary<string, object?>(additionalParameters);
+        var parameters = CopyOrNull(additionalParameters) ?? new Dictionary<string, object?>();
         parameters["product_id"] = productId;
         parameters["quantity"] = quantity;
         parameters["unit_price"] = unitPrice;

@@ -32,7 +32,10 @@ public sealed class AnalyticsBridgeTests : IDisposable
         var host = new TestHost();
         using (host.World.Construct())
         {
-            Composition.WithKit(GameComposition.Build)(new SceneContext(host.World, CommandLine.Parse([]), new RunReport()));
+            // The kit as the composition starts it, with the analytics center as its one service.
+            GameComposition.Build(new SceneContext(host.World, CommandLine.Parse([]), new RunReport()));
+            KitBootstrap.AddTo(host.World, new ServicesManagerSettings().Add<AnalyticsCenter>());
+            DataCache.OnGameStart();
         }
 
         host.RunFrames(2);

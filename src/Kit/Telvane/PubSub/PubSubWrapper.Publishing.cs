@@ -45,12 +45,29 @@ public sealed partial class PubSubWrapper
             return;
         }
 
-        if (await PushMessage(dataString, route).ConfigureAwait(false))
+        var sending = new FailedMessage(route, dataString, batchId) { ownRetryCount = 0 };
+        lock (QueueLock)
         {
-            return;
+            _sending.Add(sending);
         }
 
-        SaveMessage(route, dataString, batchId, !_hasFocus);
+        var delivered = false;
+        try
+        {
+            delivered = await PushMessage(dataString, route).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (QueueLock)
+            {
+                _sending.Remove(sending);
+            }
+
+            if (!delivered)
+            {
+                SaveMessage(route, dataString, batchId, !_hasFocus);
+            }
+        }
     }
 
     /// <summary>Posts one body with the current token; true when delivered (2xx). A delivery starts a retry pass.</summary>

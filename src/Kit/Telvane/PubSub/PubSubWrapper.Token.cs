@@ -124,7 +124,6 @@ public sealed partial class PubSubWrapper
             return;
         }
 
-        _fetchTokenBackOff = new ExponentialBackOff(_ => StartRetrieval().HandleBackgroundException(), 15f, 1f, -1);
         MainThreadExecutor.ExecuteOnEachFocusChange(OnFocusChanged);
         await StartRetrieval().ConfigureAwait(false);
 
@@ -144,11 +143,11 @@ public sealed partial class PubSubWrapper
         await GetAccessToken().ConfigureAwait(false);
         if (string.IsNullOrEmpty(_accessToken))
         {
-            _fetchTokenBackOff?.Failed();
+            FetchTokenBackOff.Failed();
             return;
         }
 
-        _fetchTokenBackOff?.Succeded();
+        FetchTokenBackOff.Succeded();
         Volatile.Write(ref _retrievingToken, 0);
         Volatile.Write(ref _loggedOnceSinceLastSuccess, 0);
     }
@@ -186,6 +185,19 @@ public sealed partial class PubSubWrapper
         catch (Exception e)
         {
             LogFirstTokenFetchFailure(e.ToString());
+        }
+    }
+
+    // Made on first use rather than in Setup: a send may start the first retrieval before Setup has run, and a
+    // failure of that retrieval must still schedule the next one.
+    private ExponentialBackOff FetchTokenBackOff
+    {
+        get
+        {
+            lock (_tokenGate)
+            {
+                return _fetchTokenBackOff ??= new ExponentialBackOff(_ => StartRetrieval().HandleBackgroundException(), 15f, 1f, -1);
+            }
         }
     }
 

@@ -30,6 +30,9 @@ public sealed partial class PubSubWrapper
 
     // Messages taken out of the queue for a retry and not yet answered; saved with the queue so a quit mid-retry keeps them.
     private readonly List<FailedMessage> _retrying = [];
+
+    // First sends on the wire; saved only when quitting, when an unanswered request would otherwise be lost.
+    private readonly List<FailedMessage> _sending = [];
     private volatile bool _hasFocus = true;
     private uint _maxBatchesToKeep = 10000;
     private uint _batchesToDeleteAtLimit = 100;
@@ -48,6 +51,18 @@ public sealed partial class PubSubWrapper
 
     /// <summary>The settings the publisher was created with.</summary>
     internal PubSubSettings Settings => _settings;
+
+    /// <summary>Stored messages taken out for a retry whose answer has not been handled yet.</summary>
+    internal int RetriesInFlight
+    {
+        get
+        {
+            lock (QueueLock)
+            {
+                return _retrying.Count;
+            }
+        }
+    }
 
     /// <summary>Reachability asked before every request; tests replace it.</summary>
     internal static IInternetReachability Reachability { get; set; } = new DesktopInternetReachability();
@@ -129,16 +144,34 @@ public sealed partial class PubSubWrapper
     /// </summary>
     public void SaveDataStoreState()
     {
+        var quitting = World.Current?.Application.IsQuitting == true;
         lock (QueueLock)
         {
             var store = Store;
-            if (_retrying.Count == 0)
+            if (_retrying.Count == 0 && (!quitting || _sending.Count == 0))
             {
                 DataCache.SetObject(StoreKey, store);
                 return;
             }
 
-            DataCache.SetObject(StoreKey, new FailedMessagesDataStore { queue = [.. _retrying, .. store.queue], latestUserProp = store.latestUserProp });
+            var snapshot = new FailedMessagesDataStore { queue = [.. _retrying, .. store.queue], latestUserProp = store.latestUserProp };
+            if (quitting)
+            {
+                // Kept for the next run: the answer may never come. A payload that did arrive is sent twice, never lost.
+                foreach (var sending in _sending)
+                {
+                    if (sending.endPoint == _settings.UserPropertiesRoute)
+                    {
+                        snapshot.latestUserProp = sending;
+                    }
+                    else
+                    {
+                        snapshot.queue.Add(sending);
+                    }
+                }
+            }
+
+            DataCache.SetObject(StoreKey, snapshot);
         }
     }
 

@@ -84,6 +84,7 @@ public sealed class AccessTokenTests
     [InlineData("no key", "Couldn't reach the private key for the Telvane PubSubWrapper", false)]
     [InlineData("empty", "Empty response from the server", true)]
     [InlineData("denied", null, true)]
+    [InlineData("garbage", "System.Text.Json.JsonException", true)]
     public void Each_failure_of_the_first_retrieval_leaves_no_token_and_the_payloads_stored(string fault, string? logged, bool asked)
     {
         using var bed = TransportBed.Start(withKey: fault != "no key");
@@ -104,7 +105,7 @@ public sealed class AccessTokenTests
         }
         else
         {
-            Assert.Equal(Warning + logged, Assert.Single(warnings));
+            Assert.StartsWith(Warning + logged, Assert.Single(warnings), StringComparison.Ordinal);
         }
 
         if (fault == "no key")

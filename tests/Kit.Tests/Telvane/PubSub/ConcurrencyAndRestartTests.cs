@@ -78,6 +78,29 @@ public sealed class ConcurrencyAndRestartTests
         Assert.Null(second.StoredState().latestUserProp);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_payload_still_on_the_wire_is_saved_when_quitting_and_only_then(bool quitting)
+    {
+        using var bed = TransportBed.Start();
+        bed.InitWithToken();
+        bed.Google.PublishDelayMilliseconds = 800;
+
+        PubSubWrapper.SendEvents([TransportBed.Event("e", "on-the-wire")], "on-the-wire", false);
+        PubSubWrapper.SetUserProperty(new() { ["user_id"] = "u1" }, "props-on-the-wire");
+        bed.Until(() => bed.Google.RequestLog.Contains("publish:user_event"));
+        if (quitting)
+        {
+            bed.Kit.World.Quit();
+        }
+
+        var saved = bed.StoredState();
+
+        Assert.Equal(quitting ? ["on-the-wire"] : [], saved.queue.Select(m => m.batchId));
+        Assert.Equal(quitting ? "props-on-the-wire" : null, saved.latestUserProp?.batchId);
+    }
+
     private static void SendFromThreads(string wave)
     {
         var threads = Enumerable.Range(0, Threads).Select(t => new Thread(() =>

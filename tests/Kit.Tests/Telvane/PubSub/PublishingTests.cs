@@ -109,8 +109,7 @@ public sealed class PublishingTests
 
         // Frames only once each request has answered, so the pass sees the failure before it would start the next retry.
         PubSubWrapper.SendEvents([TransportBed.Event("e", "ok")], "ok", false);
-        HttpClientManager.Instance.WaitIdle(TimeSpan.FromSeconds(5));
-        Thread.Sleep(15);
+        SpinWait.SpinUntil(() => bed.Google.Messages.Count == 1, TimeSpan.FromSeconds(5));
         bed.StepAnswered(10);
 
         var queue = bed.StoredState().queue;

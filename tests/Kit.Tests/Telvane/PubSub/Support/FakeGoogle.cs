@@ -36,11 +36,14 @@ internal sealed class FakeGoogle : IAsyncDisposable
 
     public string TokenUrl => BaseUrl + "/token";
 
-    /// <summary>What the token endpoint answers: "ok" (a token), "denied" (400 with an OAuth error), "empty" (200, no body).</summary>
+    /// <summary>What the token endpoint answers: "ok" (a token), "denied" (400 with an OAuth error), "empty" (200, no body), "garbage" (502 with a page that is not JSON).</summary>
     public volatile string TokenMode = "ok";
 
     /// <summary>Milliseconds the token endpoint waits before it answers.</summary>
     public volatile int TokenDelayMilliseconds;
+
+    /// <summary>Milliseconds the publish endpoint waits before it reads a request.</summary>
+    public volatile int PublishDelayMilliseconds;
 
     /// <summary>When set, every publish is answered with this status and nothing is recorded.</summary>
     public volatile int PublishFailureStatus;
@@ -183,6 +186,10 @@ internal sealed class FakeGoogle : IAsyncDisposable
         {
             case "empty":
                 return;
+            case "garbage":
+                context.Response.StatusCode = 502;
+                await context.Response.WriteAsync("<html>bad gateway</html>");
+                return;
             case "denied":
                 context.Response.StatusCode = 400;
                 await context.Response.WriteAsJsonAsync(new { error = "invalid_grant", error_description = "denied by the test" });
@@ -205,6 +212,11 @@ internal sealed class FakeGoogle : IAsyncDisposable
     {
         var topic = topicVerb.EndsWith(":publish", StringComparison.Ordinal) ? topicVerb[..^":publish".Length] : "?" + topicVerb;
         Logged("publish:" + topic);
+        if (PublishDelayMilliseconds > 0)
+        {
+            await Task.Delay(PublishDelayMilliseconds);
+        }
+
         var authorization = context.Request.Headers.Authorization.ToString();
         if (!authorization.StartsWith("Bearer ", StringComparison.Ordinal) || !_issuedTokens.ContainsKey(authorization["Bearer ".Length..]))
         {

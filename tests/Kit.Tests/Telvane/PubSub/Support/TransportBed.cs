@@ -123,8 +123,8 @@ internal sealed class TransportBed : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Kit.Host.RunFrames(1);
-            HttpClientManager.Instance.WaitIdle(TimeSpan.FromSeconds(5));
-            Thread.Sleep(15);
+            Thread.Sleep(5);
+            SpinWait.SpinUntil(() => HttpClientManager.Instance.WaitIdle(TimeSpan.Zero) && Wrapper.RetriesInFlight == 0, TimeSpan.FromSeconds(5));
         }
     }
 
