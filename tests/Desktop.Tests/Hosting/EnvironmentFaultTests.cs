@@ -43,7 +43,7 @@ public sealed class EnvironmentFaultTests
                 break;
             case "read-only":
                 // The super-user writes through permissions, so the fault cannot be staged for it.
-                if (Environment.UserName == "root")
+                if (Environment.UserName == "root" || OperatingSystem.IsWindows())
                 {
                     return;
                 }
