@@ -18,7 +18,7 @@ public static class ThemeLibrary
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
     /// <summary>Loads the theme files named by <paramref name="names"/>, in that order.</summary>
@@ -52,7 +52,7 @@ public static class ThemeLibrary
         }
         catch (JsonException e)
         {
-            throw new ContentFormatException(path, e.LineNumber + 1, e.BytePositionInLine + 1, e.Message, e);
+            throw ContentFormatException.FromJson(path, e);
         }
 
         try

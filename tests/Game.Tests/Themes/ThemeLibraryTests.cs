@@ -90,9 +90,9 @@ public sealed class ThemeLibraryTests
 
     [Theory]
     [InlineData("{ \"PropsLight\": { \"Colour\": \"#ffffff\" } }", 1)]
-    [InlineData("{ \"KeepBasicUI\": true,\n  \"RearViewMirrorOutline\": \"white\" }", null)]
-    [InlineData("{\n  \"Decor\": { \"Rings\": [ { \"Count\": 0 } ] }\n}", null)]
-    [InlineData("{\n  \"Decor\": { \"Pieces\": [ { \"Color\": \"#fff000\", \"Position\": [1, 2] } ] }\n}", null)]
+    [InlineData("{ \"KeepBasicUI\": true,\n  \"RearViewMirrorOutline\": \"white\" }", 2)]
+    [InlineData("{\n  \"Decor\": { \"Rings\": [ { \"Count\": 0 } ] }\n}", 2)]
+    [InlineData("{\n  \"Decor\": { \"Pieces\": [ { \"Color\": \"#fff000\", \"Position\": [1, 2] } ] }\n}", 2)]
     [InlineData("{ \"CameraFlag\": \"Sky\" }", 1)]
     public void A_bad_theme_file_is_reported_with_its_name(string text, int? line)
     {
