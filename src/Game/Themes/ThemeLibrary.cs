@@ -18,7 +18,7 @@ public static class ThemeLibrary
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        Converters = { new EnumNameConverter() },
     };
 
     /// <summary>Loads the theme files named by <paramref name="names"/>, in that order.</summary>
