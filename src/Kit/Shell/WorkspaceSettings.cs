@@ -75,7 +75,7 @@ public sealed class WorkspaceSettings : AssetSingleton<WorkspaceSettings>, IAsse
 
         if (json["requestTimeout"] is JsonValue timeout)
         {
-            RequestTimeout = timeout.TryGetValue<int>(out var ms) ? ms : int.Parse(TextOf(timeout), System.Globalization.CultureInfo.InvariantCulture);
+            RequestTimeout = Milliseconds(timeout) ?? RequestTimeout;
         }
 
         if (json["customSymbols"] is JsonArray symbols)
@@ -140,6 +140,21 @@ public sealed class WorkspaceSettings : AssetSingleton<WorkspaceSettings>, IAsse
 
     public void OnInit()
     {
+    }
+
+    // 7000, 7000.0 and "7000" all mean 7000 ms; anything else (a fraction, text, a negative) keeps the current value.
+    private static int? Milliseconds(JsonValue value)
+    {
+        var number = value.TryGetValue<double>(out var d) ? d
+            : double.TryParse(TextOf(value), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d) ? d
+            : double.NaN;
+        if (number >= 0 && number <= int.MaxValue && number == Math.Floor(number))
+        {
+            return (int)number;
+        }
+
+        ShellLog.LogWarning(ShellLog.LogSource.Shell, $"WorkspaceSettings: requestTimeout {value.ToJsonString()} is not a whole number of milliseconds; it is ignored.");
+        return null;
     }
 
     private static string TextOf(JsonNode? node) => node switch

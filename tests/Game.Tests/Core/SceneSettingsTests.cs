@@ -22,6 +22,7 @@ public sealed class SceneSettingsTests
         { "\"Coin\": { \"Color\": \"#ffcf33\"", "\"Coin\": { \"Color\": null", "a colour \"#rrggbb\" is required, not null" },
         { "\"Player\": {", "\"Playr\": {", "unknown key \"Playr\"" },
         { "\"EnableHaptics\": true", "\"EnableHaptics\": 7", "the value at $.GameController.EnableHaptics is not true or false" },
+        { "\"Lives\": 3", "\"Lives\": 3, \"Lives\": 4", "Lives" },
     };
 
     [Theory]
