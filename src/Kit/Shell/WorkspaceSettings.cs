@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Cellblock.Engine.Content;
 
 namespace Cellblock.Kit.Shell;
 
@@ -15,6 +16,7 @@ public sealed class WorkspaceSettings : AssetSingleton<WorkspaceSettings>, IAsse
 
     public string? LocalIP = string.Empty;
 
+    [InRange(0, 600_000)]
     public int RequestTimeout = 5000;
 
     public List<string> CustomSymbols = [];

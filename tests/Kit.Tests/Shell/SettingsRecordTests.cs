@@ -23,6 +23,7 @@ public sealed class SettingsRecordTests : IDisposable
         { "WorkspaceSettings", "{\"Environment\": \"LOC" },
         { "WorkspaceSettings", "null" },
         { "WorkspaceSettings", "{\"RequestTimeout\": 7000.5}" },
+        { "WorkspaceSettings", "{\"RequestTimeout\": 1e12}" },
         { ShellLog.SettingsName, "" },
         { ShellLog.SettingsName, "[]" },
         { ShellLog.SettingsName, "{\"TagsEnabled\": [" },
