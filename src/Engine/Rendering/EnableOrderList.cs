@@ -4,7 +4,7 @@ namespace Cellblock.Engine.Rendering;
 
 /// <summary>
 /// Items in the order they were added, each at most once, with adds and removes in constant time: removals are
-/// noted and swept out in one pass before the next read, so building or clearing a level of many thousand renderers
+/// noted and swept out in one pass before the next read (or once they are half the list), so building or clearing a level of many thousand renderers
 /// costs time in proportion to their number, not its square.
 /// </summary>
 internal sealed class EnableOrderList<T> : IReadOnlyList<T>
@@ -15,6 +15,9 @@ internal sealed class EnableOrderList<T> : IReadOnlyList<T>
     private readonly HashSet<T> _removed = new(ReferenceEqualityComparer.Instance);
 
     public int Count => Swept.Count;
+
+    /// <summary>Items held including those removed but not yet swept out.</summary>
+    internal int Stored => _items.Count;
 
     private List<T> Swept
     {
@@ -53,6 +56,13 @@ internal sealed class EnableOrderList<T> : IReadOnlyList<T>
         if (_members.Remove(item))
         {
             _removed.Add(item);
+
+            // A headless run never reads the list: sweep once half of it is removed, which keeps it bounded and
+            // each removal still constant on average.
+            if (_removed.Count > 16 && _removed.Count * 2 > _items.Count)
+            {
+                _ = Swept;
+            }
         }
     }
 

@@ -56,6 +56,24 @@ public sealed class RenderSceneTests
     }
 
     [Fact]
+    public void Items_that_leave_unread_do_not_pile_up()
+    {
+        var list = new EnableOrderList<object>();
+        var kept = new object();
+        list.Add(kept);
+
+        for (var round = 0; round < 1000; round++)
+        {
+            var item = new object();
+            list.Add(item);
+            list.Remove(item);
+        }
+
+        Assert.InRange(list.Stored, 1, 40);
+        Assert.Equal([kept], list);
+    }
+
+    [Fact]
     public void Main_camera_is_the_tagged_screen_camera_else_the_lowest_depth_screen_camera()
     {
         var world = new TestHost().World;
