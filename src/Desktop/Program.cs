@@ -3,6 +3,7 @@ using Cellblock.Desktop.Hosting;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
 using Cellblock.Game.Core;
+using Cellblock.Kit.Telvane.PubSub;
 
 namespace Cellblock.Desktop;
 
@@ -43,6 +44,19 @@ internal static class Program
             System.Console.Error.WriteLine($"Cellblock: {problem}");
             System.Console.Error.WriteLine(CommandLine.Usage);
             return UsageExitCode;
+        }
+
+        if (options.PubSubSettingsPath is { } pubSubSettings)
+        {
+            try
+            {
+                PubSubSettings.Override = PubSubSettings.ReadFile(pubSubSettings);
+            }
+            catch (InvalidDataException e)
+            {
+                System.Console.Error.WriteLine($"Cellblock: --pubsub-settings: {e.Message}");
+                return UsageExitCode;
+            }
         }
 
         if (!options.Headless && DisplayCheck.Problem() is { } display)
