@@ -12,6 +12,14 @@ internal static class OutputPaths
         try
         {
             Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return Reason(e);
+        }
+
+        try
+        {
             var probe = Path.Combine(folder, $".cellblock-probe-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
@@ -21,7 +29,7 @@ internal static class OutputPaths
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return e.Message;
+            return $"no file can be created in {folder}";
         }
     }
 
@@ -54,7 +62,10 @@ internal static class OutputPaths
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return Reason(e);
         }
     }
+
+    // The runtime's sentences end with a full stop; callers put the reason inside their own sentence.
+    private static string Reason(Exception e) => e.Message.TrimEnd('.');
 }
