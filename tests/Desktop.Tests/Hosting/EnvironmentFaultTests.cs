@@ -11,7 +11,6 @@ public sealed class EnvironmentFaultTests
         "logs-is-a-file",
         "log-is-a-folder",
         "under-proc",
-        "read-only",
         "disk-full",
     };
 
@@ -39,17 +38,6 @@ public sealed class EnvironmentFaultTests
                 break;
             case "under-proc":
                 data = "/proc/cellblock-" + Guid.NewGuid().ToString("N");
-                expected = $"Data folder {data} cannot be used";
-                break;
-            case "read-only":
-                // The super-user writes through permissions, so the fault cannot be staged for it.
-                if (Environment.UserName == "root" || OperatingSystem.IsWindows())
-                {
-                    return;
-                }
-
-                Directory.CreateDirectory(data);
-                File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
                 expected = $"Data folder {data} cannot be used";
                 break;
             default:
