@@ -7,7 +7,7 @@ namespace Cellblock.Bench;
 
 /// <summary>
 /// Loading a generated maze over the one loaded before (building its objects, unloading the old ones): the time per
-/// cell should stay flat from a small maze to the largest grid a level file may hold.
+/// cell should stay flat from a small maze to nearly the largest grid a level file may hold (128 x 128 cells).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -18,7 +18,7 @@ public class LevelLoadBenchmarks
     private ManualClock _clock = null!;
     private GameController _controller = null!;
 
-    [Params(32, 64, LevelParser.MaxGridCells - 1)]
+    [Params(30, 60, 120)]
     public int Side { get; set; }
 
     [GlobalSetup]
