@@ -20,6 +20,7 @@ public sealed class RollingFileSink : ILogSink, IDisposable
     private readonly int _keepFiles;
     private FileStream? _stream;
     private bool _disposed;
+    private bool _failing;
 
     public RollingFileSink(string path, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
     {
@@ -59,12 +60,19 @@ public sealed class RollingFileSink : ILogSink, IDisposable
             try
             {
                 _stream.Write(bytes);
+                _failing = false;
             }
-            catch (IOException)
+            catch (IOException e)
             {
                 // Full disk or a vanished file: drop the stream (unbuffered, so nothing is left to flush) and reopen
-                // it with the next line; the caller only loses this entry.
+                // it with the next line; the caller only loses this entry. A person hears of it once per spell.
                 Close();
+                if (!_failing && Log.StandardErrorEnabled)
+                {
+                    Console.Error.WriteLine($"Cellblock: the log file {FilePath} cannot be written ({e.Message.Split(" : '")[0].TrimEnd('.')}); lines still go to standard error.");
+                }
+
+                _failing = true;
                 throw;
             }
         }

@@ -44,7 +44,7 @@ public sealed class EnvironmentFaultTests
                 // Every log write fails with "no space left on device"; the run must still end cleanly.
                 Directory.CreateDirectory(Path.Combine(data, "logs"));
                 File.CreateSymbolicLink(Path.Combine(data, "logs", "cellblock.log"), "/dev/full");
-                expected = "Report written";
+                expected = "cellblock.log cannot be written (No space left on device";
                 break;
         }
 
