@@ -169,6 +169,44 @@ public sealed class ServicesManagerTests : IDisposable
         Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<SyncA>());
     }
 
+    [Theory]
+    [InlineData("all")]
+    [InlineData("listed")]
+    [InlineData("failed")]
+    public void After_a_reset_neither_the_old_time_out_nor_a_late_report_acts(string reset)
+    {
+        AsyncWithTimeout.Delay = 0;
+        var initialized = 0;
+        ServicesManagerEvents.OnServicesInitialized += () => initialized++;
+        using var log = Log.Capture();
+        var manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
+        var waited = manager.GetService<AsyncWithTimeout>()!;
+        _host.Host.Advance(5);
+
+        switch (reset)
+        {
+            case "all":
+                manager.ResetAllServices();
+                break;
+            case "listed":
+                manager.ResetServices([waited], false);
+                break;
+            default:
+                manager.ResetServices(null, true);
+                break;
+        }
+
+        _host.Host.Advance(12);
+        waited.Report(ServiceStatus.SUCCESS);
+        _host.Host.Advance(1);
+
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Timeout error", StringComparison.Ordinal));
+        Assert.Equal(ServiceStatus.NOT_STARTED, manager.GetServiceStatus<AsyncWithTimeout>());
+        Assert.Equal(["Init AsyncWithTimeout@0"], ServiceJournal.Entries.Where(e => e.StartsWith("Init", StringComparison.Ordinal)));
+        Assert.False(manager.IsInitialized);
+        Assert.Equal(0, initialized);
+    }
+
     [Fact]
     public void A_report_from_inside_Init_keeps_SUCCESS_and_the_run_continues_at_once()
     {
