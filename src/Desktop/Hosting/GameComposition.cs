@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Cellblock.Desktop.Autoplay;
-using Cellblock.Desktop.Privacy;
 using Cellblock.Desktop.Screens;
 using Cellblock.Game.Core;
 using Cellblock.Game.Haptics;
@@ -17,12 +16,6 @@ internal static class GameComposition
         var controller = GameScene.Build(context.World, context.Options.Level ?? 0);
         context.World.Create("Haptic Pulse").AddComponent<HapticPulse>(p => p.Vibrator = vibrator);
         context.World.Create("Settings Panel").AddComponent<SettingsPanel>();
-        context.World.Create("Consent Modal").AddComponent<ConsentPopUpModal>();
-        if (context.Options.Consent is { } answer)
-        {
-            context.World.Create("Scripted Consent").AddComponent<ScriptedConsent>(c => c.Answer = answer);
-        }
-
         var bot = context.Options.Autoplay ? AutoplayBot.Attach(context.World) : null;
         context.World.Quitting += () => Report(controller, bot, context.Report);
     }

@@ -51,6 +51,12 @@ internal sealed class KitHost : IDisposable
         WorkspaceSettings.ResetStatics();
         EncryptionSettings.ResetStatics();
         SharedData.ResetStatics();
+        GDPRManager.ResetStatics();
+        GDPRBridge.ResetStatics();
+        GDPRConfig.ResetStatics();
+        IdfaAndroidBridge.ResetBridgeStatics();
+        OrbSingleton<IdfaInternalManager>.ResetStatics();
+        URLLinkBehaviour.Browser = new SystemBrowser();
     }
 
     public void Dispose()

@@ -87,12 +87,7 @@ internal sealed class PrivacyHost : IDisposable
     public static void ResetStatics()
     {
         AnalyticsHost.ResetStatics();
-        GDPRManager.ResetStatics();
-        GDPRBridge.ResetStatics();
-        GDPRConfig.ResetStatics();
-        IdfaAndroidBridge.ResetBridgeStatics();
-        OrbSingleton<IdfaInternalManager>.ResetStatics();
-        URLLinkBehaviour.Browser = new SystemBrowser();
+        KitHost.ResetStatics();
     }
 
     public void Dispose()
