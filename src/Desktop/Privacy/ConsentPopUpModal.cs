@@ -1,4 +1,5 @@
 using Cellblock.Engine;
+using Cellblock.Engine.Logging;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Player;
 using Cellblock.Kit.Privacy;
@@ -54,6 +55,7 @@ internal sealed class ConsentPopUpModal : Component
         }
 
         IsHolding = true;
+        Log.Info($"Consent pop-up shows {_popUp!.ActualState}; the game waits behind it.");
         foreach (var reader in World.FindAll<PlayerController>().Cast<Component>().Concat(World.FindAll<UIController>()))
         {
             if (reader.Enabled)
@@ -72,6 +74,7 @@ internal sealed class ConsentPopUpModal : Component
         }
 
         IsHolding = false;
+        Log.Info("Consent pop-up closed; the game goes on.");
         foreach (var reader in _held)
         {
             if (!reader.IsDestroyed)
