@@ -10,7 +10,7 @@ namespace Cellblock.Desktop.Privacy;
 /// Makes the consent pop-up modal over whatever screen shows: while one of its pages is on screen, game time stands
 /// still and the game's own input readers (the prisoner's swipes and keys, the screens' Enter and Space) are switched
 /// off, so keys and clicks reach only the pop-up; its page catches every click over the game's buttons. When it
-/// closes, the game carries on from where it stood. Decided at the start of each frame, before any Update.
+/// closes, the game carries on from where it stood. Decided at the start of each frame, before any Update, and at its end.
 /// </summary>
 internal sealed class ConsentPopUpModal : Component
 {
@@ -19,11 +19,18 @@ internal sealed class ConsentPopUpModal : Component
 
     public bool IsHolding { get; private set; }
 
-    protected override void Awake() => World.FrameStarted += Check;
+    protected override void Awake()
+    {
+        World.FrameStarted += Check;
+
+        // Also at the end of a frame, so a pop-up shown during it has the next frame paused from its start.
+        World.FrameEnded += Check;
+    }
 
     protected override void OnDestroy()
     {
         World.FrameStarted -= Check;
+        World.FrameEnded -= Check;
         Release();
     }
 

@@ -80,7 +80,7 @@ public sealed class KorvelGDPRPopUpTests : IDisposable
         Assert.False(first.AcceptButton!.Interactable);
         _run.Click("Accept");
         Assert.Same(first, _run.Page);
-        Assert.Empty(_journal.Where(j => j.Contains("ACCEPTED", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_journal, j => j.Contains("ACCEPTED", StringComparison.Ordinal));
 
         _run.Click("YearOldToggle");
         _run.Click("AgreeToggle");
