@@ -14,8 +14,6 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
 {
     public const string CONSENT_CACHE_KEY = "consent_key_cache";
 
-    private static GDPRPopUpShownDelegate? _onPopUpShown;
-
     private readonly UserData _userData;
     private IPopUpProvider? _provider;
 
@@ -38,11 +36,7 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
 
     public static event GDPRInitializedDelegate? OnGDPRInitialized;
 
-    public static event GDPRPopUpShownDelegate? OnPopUpShown
-    {
-        add => _onPopUpShown += value;
-        remove => _onPopUpShown -= value;
-    }
+    public static event GDPRPopUpShownDelegate? OnPopUpShown;
 
     public static event GDPROnPopUpClosedDelegate? OnPopUpClosed;
 
@@ -76,7 +70,7 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
         DefineProvider();
         var provider = _provider!;
         provider.AddOnPopUpClosed(OnProviderPopUpClosed);
-        if (_onPopUpShown is { } shown)
+        if (OnPopUpShown is { } shown)
         {
             foreach (var listener in shown.GetInvocationList())
             {
@@ -193,7 +187,7 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
     /// <summary>Forgets the static listeners. Tests only.</summary>
     internal static void ResetStatics()
     {
-        _onPopUpShown = null;
+        OnPopUpShown = null;
         OnConsentChanged = null;
         OnGDPRInitialized = null;
         OnPopUpClosed = null;

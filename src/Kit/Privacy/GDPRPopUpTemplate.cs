@@ -342,7 +342,7 @@ public sealed class GDPRPopUpTemplate
                 labels[spec.PageState + "/" + name] = label;
             }
 
-            if (!item.Hidden)
+            if (!item.Hidden && item.Type != ItemType.BackButton)
             {
                 y += h;
             }
@@ -393,7 +393,8 @@ public sealed class GDPRPopUpTemplate
         return page;
     }
 
-    private static float CardHeight(PageSpec spec) => 56 + 48 + spec.Items.Where(i => !i.Hidden).Sum(ItemHeight);
+    // The back button sits in the card's top corner, outside the flow, so hiding it leaves no gap.
+    private static float CardHeight(PageSpec spec) => 56 + 48 + spec.Items.Where(i => !i.Hidden && i.Type != ItemType.BackButton).Sum(ItemHeight);
 
     private static float ItemHeight(ItemSpec item) => item.Height ?? item.Type switch
     {
@@ -509,7 +510,17 @@ public sealed class GDPRPopUpTemplate
     private static Text BuildButton(World world, Transform card, ItemSpec item, PopUpStyle style, float y, float h, Built built)
     {
         var primary = item.Type == ItemType.MainButton;
-        var (control, face) = Control(world, card, item.Name ?? item.Type.ToString(), y, h, item.Width ?? ButtonWidth, style, rounded: 54, inset: 12);
+        var back = item.Type == ItemType.BackButton;
+        var (control, face) = back
+            ? Control(world, card, item.Name ?? item.Type.ToString(), 24, 88, item.Width ?? 190, style, rounded: 54, inset: 12)
+            : Control(world, card, item.Name ?? item.Type.ToString(), y, h, item.Width ?? ButtonWidth, style, rounded: 54, inset: 12);
+        if (back)
+        {
+            var rect = control.GetComponent<RectTransform>()!;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+            rect.AnchoredPosition = new Vector2(28, -24);
+        }
+
         var image = face.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RoundedRect;
@@ -519,7 +530,7 @@ public sealed class GDPRPopUpTemplate
         var button = face.AddComponent<Button>(b => b.TargetGraphic = image);
         var caption = world.Create("Caption", face.Transform);
         caption.AddComponent<RectTransform>(r => r.StretchToParent());
-        var label = Label(caption, item.Text, item.Size ?? 42, true, Color.FromHex(primary ? style.PrimaryText : style.SecondaryText), TextAnchor.MiddleCenter);
+        var label = Label(caption, back && item.Text.Length == 0 ? "Back" : item.Text, item.Size ?? (back ? 34 : 42), true, Color.FromHex(primary ? style.PrimaryText : style.SecondaryText), TextAnchor.MiddleCenter);
         control.Button = button;
         control.IsDefault = primary;
         built.Add(control, item, null);
