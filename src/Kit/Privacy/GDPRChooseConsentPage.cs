@@ -39,8 +39,7 @@ public sealed class GDPRChooseConsentPage : GDPRPopUpPage
 
     public override void MainClick()
     {
-        Report(YearOldToggle, GDPREvents.CONSENT_TYPE.ACCEPTED);
-        Report(AgreeToggle, GDPREvents.CONSENT_TYPE.ACCEPTED);
+        AcceptAll(YearOldToggle, AgreeToggle);
         Report(AdsToggle, Answer(AdsToggle));
         Report(AnalyticsToggle, Answer(AnalyticsToggle));
         if (AdsToggle?.IsEnabled != false && AnalyticsToggle?.IsEnabled != false)

@@ -13,10 +13,7 @@ public sealed class GDPRFirstSurePage : GDPRPopUpPage
 
     public override void MainClick()
     {
-        Report(YearOldToggle, GDPREvents.CONSENT_TYPE.ACCEPTED);
-        Report(AgreeToggle, GDPREvents.CONSENT_TYPE.ACCEPTED);
-        Report(AdsToggle, GDPREvents.CONSENT_TYPE.ACCEPTED);
-        Report(AnalyticsToggle, GDPREvents.CONSENT_TYPE.ACCEPTED);
+        AcceptAll(YearOldToggle, AgreeToggle, AdsToggle, AnalyticsToggle);
         base.MainClick();
     }
 }

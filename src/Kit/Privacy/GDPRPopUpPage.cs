@@ -41,6 +41,15 @@ public class GDPRPopUpPage : Component
 
     public virtual void SecondaryClick() => PopupManager?.SwitchPage(SecondClickState);
 
+    /// <summary>Reports each box's target ACCEPTED, in order, whatever the boxes show.</summary>
+    protected void AcceptAll(params ToggleButton?[] toggles)
+    {
+        foreach (var toggle in toggles)
+        {
+            Report(toggle, GDPREvents.CONSENT_TYPE.ACCEPTED);
+        }
+    }
+
     /// <summary>Reports one answer through the pop-up.</summary>
     protected void Report(ToggleButton? toggle, GDPREvents.CONSENT_TYPE type)
     {

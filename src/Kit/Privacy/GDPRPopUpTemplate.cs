@@ -176,6 +176,22 @@ public sealed class GDPRPopUpTemplate
             throw new ContentFormatException(path, null, null, "a pop-up needs at least one page.");
         }
 
+        if (file.Style is { } style)
+        {
+            foreach (var property in typeof(PopUpStyle).GetProperties())
+            {
+                var value = (string?)property.GetValue(style) ?? string.Empty;
+                try
+                {
+                    Color.FromHex(value);
+                }
+                catch (FormatException e)
+                {
+                    throw new ContentFormatException(path, null, null, "Style." + property.Name + ": " + e.Message, e);
+                }
+            }
+        }
+
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var page in file.Pages)
         {

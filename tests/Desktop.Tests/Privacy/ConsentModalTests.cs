@@ -56,13 +56,7 @@ public sealed class ConsentModalTests
     [Fact]
     public void During_play_the_pop_up_stops_the_game_where_it_stands_and_keys_book_no_turn()
     {
-        var prefs = StoredPreferences.InMemory();
-        using (var first = new ConsentSession(prefs))
-        {
-            first.TapControl("Accept");
-        }
-
-        using var session = new ConsentSession(prefs);
+        using var session = new ConsentSession(AnsweredInstall());
         Assert.Null(session.Page);
         session.Press(Key.Enter);
         session.Host.Advance(4);
@@ -94,13 +88,7 @@ public sealed class ConsentModalTests
     [Fact]
     public void Privacy_in_the_settings_panel_opens_the_consent_choice()
     {
-        var prefs = StoredPreferences.InMemory();
-        using (var first = new ConsentSession(prefs))
-        {
-            first.TapControl("Accept");
-        }
-
-        using var session = new ConsentSession(prefs);
+        using var session = new ConsentSession(AnsweredInstall());
         session.Tap(session.Panel.GetComponentsInChildren<Button>().First(b => b.Name == "Settings"));
         Assert.True(session.Panel.IsOpen);
 
@@ -111,6 +99,15 @@ public sealed class ConsentModalTests
         session.TapControl("Back");
         Assert.Null(session.Page);
         Assert.True(session.Panel.IsOpen);
+    }
+
+    // The stored preferences of an install whose first start accepted.
+    private static StoredPreferences AnsweredInstall()
+    {
+        var prefs = StoredPreferences.InMemory();
+        using var first = new ConsentSession(prefs);
+        first.TapControl("Accept");
+        return prefs;
     }
 
     [Theory]

@@ -14,7 +14,7 @@ public static class DesktopProcess
 
     public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120)
     {
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var dotnet = Dotnet;
         var info = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -40,6 +40,26 @@ public static class DesktopProcess
             info.ArgumentList.Add(a);
         }
 
+        return Execute(info, timeoutSeconds);
+    }
+
+    /// <summary>Runs the executable under <paramref name="launcher"/> (a program and its arguments, e.g. "unshare -rn").</summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunUnder(string[] launcher, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo(launcher[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in launcher.Skip(1).Append(Dotnet).Append(Assembly).Concat(args))
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return Execute(info, timeoutSeconds);
+    }
+
+    /// <summary>The dotnet host running the tests, else the one on PATH.</summary>
+    public static string Dotnet => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+
+    private static (int ExitCode, string StdOut, string StdErr) Execute(ProcessStartInfo info, int timeoutSeconds)
+    {
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

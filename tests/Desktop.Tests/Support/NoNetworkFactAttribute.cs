@@ -29,28 +29,6 @@ public sealed class NoNetworkFactAttribute : FactAttribute
         }
     }
 
-    /// <summary>Runs the executable headless inside its own empty network namespace.</summary>
-    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, int timeoutSeconds = 120)
-    {
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var info = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add("-rn");
-        info.ArgumentList.Add(dotnet);
-        info.ArgumentList.Add(DesktopProcess.Assembly);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop executable did not finish within {timeoutSeconds} s.");
-        }
-
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
+    /// <summary>Runs the executable inside its own empty network namespace.</summary>
+    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args) => DesktopProcess.RunUnder(["unshare", "-rn"], args);
 }

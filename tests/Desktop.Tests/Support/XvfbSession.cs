@@ -16,7 +16,6 @@ public sealed class XvfbSession : IDisposable
     public XvfbSession(IEnumerable<string> args, string folder)
     {
         _environmentFile = Path.Combine(folder, "display-" + Guid.NewGuid().ToString("N"));
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(DesktopProcess.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add("-a");
         info.ArgumentList.Add("bash");
@@ -25,7 +24,7 @@ public sealed class XvfbSession : IDisposable
         // Inside Xvfb: note where the display is, then run the game in the foreground.
         info.ArgumentList.Add("echo \"$DISPLAY $XAUTHORITY\" > \"$0\"; exec \"$@\"");
         info.ArgumentList.Add(_environmentFile);
-        info.ArgumentList.Add(dotnet);
+        info.ArgumentList.Add(DesktopProcess.Dotnet);
         info.ArgumentList.Add(DesktopProcess.Assembly);
         foreach (var a in args)
         {

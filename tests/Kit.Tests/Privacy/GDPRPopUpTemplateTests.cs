@@ -49,6 +49,16 @@ public sealed class GDPRPopUpTemplateTests
     }
 
     [Fact]
+    public void A_style_colour_that_is_not_one_is_named()
+    {
+        var json = """{ "Style": { "Card": "white" }, "Pages": [ { "PageState": "FIRST_OPEN" } ] }""";
+
+        var e = Assert.Throws<ContentFormatException>(() => GDPRPopUpTemplate.Parse("X", "/c/popup/X.json", json));
+
+        Assert.Contains("Style.Card: 'white' is not a colour", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_shipped_pop_up_has_a_page_for_every_state_but_the_closed_ones()
     {
         using var run = new PrivacyHost(inEurope: true);
