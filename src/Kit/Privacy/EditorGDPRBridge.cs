@@ -4,24 +4,25 @@ namespace Cellblock.Kit.Privacy;
 
 /// <summary>
 /// Where the user is, without a device: in Europe, iso code and time zone "EDITOR". The first in-Europe answer is
-/// kept for the rest of the run.
+/// kept for the rest of the run. Any thread.
 /// </summary>
 public abstract class EditorGDPRBridge
 {
-    private bool? _isUserInEurope;
+    // 0: not asked yet, 1: outside Europe, 2: in Europe. The first answer stays, also when asked from several threads.
+    private int _isUserInEurope;
 
     public bool IsUserInEurope
     {
         get
         {
-            if (_isUserInEurope is { } known)
+            var known = Volatile.Read(ref _isUserInEurope);
+            if (known == 0)
             {
-                return known;
+                Interlocked.CompareExchange(ref _isUserInEurope, IsInEurope() ? 2 : 1, 0);
+                known = Volatile.Read(ref _isUserInEurope);
             }
 
-            var answer = IsInEurope();
-            _isUserInEurope = answer;
-            return answer;
+            return known == 2;
         }
     }
 

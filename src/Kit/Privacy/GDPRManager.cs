@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Cellblock.Engine;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
 
@@ -8,7 +9,7 @@ namespace Cellblock.Kit.Privacy;
 /// The consent service. At start-up it asks once per run whether the user is in Europe; a first run there shows the
 /// pop-up and start-up ends when it closes; outside Europe every consent is recorded as accepted without asking.
 /// Answers are kept under "consent_key_cache", reported to the analytics center and to <see cref="OnConsentChanged"/>.
-/// Main thread.
+/// Main thread; the requests and answers also from any other thread, where they run at the main thread's next update.
 /// </summary>
 public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
 {
@@ -116,6 +117,11 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
 
     public void ShowPopUp(string location, bool force)
     {
+        if (OffMainThread(() => ShowPopUp(location, force)))
+        {
+            return;
+        }
+
         if (!GDPRBridge.Instance.IsUserInEurope)
         {
             return;
@@ -147,6 +153,11 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
     /// <summary>Records one answer; a change is reported, signalled and saved, an unchanged one does nothing.</summary>
     public void OnUserConsentChanged(CONSENT_TARGET key, GDPREvents.CONSENT_TYPE consentType)
     {
+        if (OffMainThread(() => OnUserConsentChanged(key, consentType)))
+        {
+            return;
+        }
+
         var oldConsent = GetUserConsent(key);
         if (!_userData.SetConsent(key.ToString(), consentType))
         {
@@ -191,6 +202,18 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
         OnConsentChanged = null;
         OnGDPRInitialized = null;
         OnPopUpClosed = null;
+    }
+
+    // The pop-up and the signals live on the main thread: a call from elsewhere runs there at the next update.
+    private static bool OffMainThread(Action action)
+    {
+        if (World.Current is not { IsMainThread: false })
+        {
+            return false;
+        }
+
+        MainThreadExecutor.ExecuteInUpdate(action);
+        return true;
     }
 
     private static UserData LoadUserData()

@@ -204,6 +204,34 @@ public sealed class GDPRManagerTests
     }
 
     [Fact]
+    public void Answers_and_requests_from_several_threads_at_once_run_on_the_main_thread_each_change_once()
+    {
+        using var run = new PrivacyHost(inEurope: true, StoredPreferences.InMemory());
+        var gdpr = run.BootConsent();
+        run.Click("Accept");
+        run.Settle();
+        var before = run.EventsOf(run.Telvane).Count();
+        var threads = new List<Thread>();
+        var onMain = new List<bool>();
+        GDPRManager.OnConsentChanged += (_, _, _) => onMain.Add(run.Host.World.IsMainThread);
+        foreach (var target in new[] { TARGET.ADS, TARGET.ANALYTICS, TARGET.ADS, TARGET.ANALYTICS, TARGET.ADS, TARGET.ANALYTICS, TARGET.ADS, TARGET.ANALYTICS })
+        {
+            threads.Add(new Thread(() => gdpr.OnUserConsentChanged(target, CONSENT_TYPE.DENIED)));
+        }
+
+        threads.Add(new Thread(() => gdpr.ShowPopUp("settings")));
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        run.Settle();
+
+        Assert.Equal([true, true], onMain);
+        Assert.Equal(2, run.EventsOf(run.Telvane).Skip(before).Count(e => e.StartsWith("set consent", StringComparison.Ordinal)));
+        Assert.Equal(CONSENT_TYPE.DENIED, gdpr.GetUserConsent(TARGET.ADS));
+        Assert.Equal(CONSENT_TYPE.DENIED, gdpr.GetUserConsent(TARGET.ANALYTICS));
+        Assert.Equal(STATE.CONSENT_CHOICE, run.Page!.PageState);
+    }
+
+    [Fact]
     public void In_Europe_without_a_pop_up_configured_start_up_fails_with_the_error_and_the_run_goes_on()
     {
         using var run = new PrivacyHost(inEurope: true, StoredPreferences.InMemory());
