@@ -22,6 +22,12 @@ internal sealed class SettingsPanel : Component
     private Text _headBob = null!;
     private UIController? _ui;
 
+    /// <summary>The panel was opened.</summary>
+    public event Action? Opened;
+
+    /// <summary>The open panel was closed; its changes are saved.</summary>
+    public event Action? Closed;
+
     public bool IsOpen => _panel.ActiveSelf;
 
     public PlayerSettings Settings => _settings;
@@ -82,14 +88,24 @@ internal sealed class SettingsPanel : Component
 
     public void Open()
     {
+        var wasOpen = IsOpen;
         _panel.SetActive(true);
         Refresh();
+        if (!wasOpen)
+        {
+            Opened?.Invoke();
+        }
     }
 
     public void Close()
     {
+        var wasOpen = IsOpen;
         _panel.SetActive(false);
         _settings.Save();
+        if (wasOpen)
+        {
+            Closed?.Invoke();
+        }
     }
 
     /// <summary>The consent-choice page, so a person can change their answers.</summary>

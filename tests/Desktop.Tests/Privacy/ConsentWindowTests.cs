@@ -9,7 +9,7 @@ public sealed class ConsentWindowTests
 {
     private const string Shown = "Consent pop-up shows FIRST_OPEN";
 
-    [ClickWindowFact]
+    [XdotoolFact]
     public void A_fresh_data_folder_shows_the_pop_up_over_the_title_a_click_on_accept_closes_it_and_the_next_start_shows_none()
     {
         using var temp = new TempFolder();

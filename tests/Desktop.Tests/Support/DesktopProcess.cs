@@ -10,11 +10,13 @@ public static class DesktopProcess
     /// <summary>xvfb-run on PATH, or null.</summary>
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
+    /// <summary>The dotnet host running the tests, else the one on PATH.</summary>
+    public static string Dotnet => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120)
     {
-        var dotnet = Dotnet;
         var info = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -27,11 +29,11 @@ public static class DesktopProcess
         {
             info.FileName = xvfb;
             info.ArgumentList.Add("-a");
-            info.ArgumentList.Add(dotnet);
+            info.ArgumentList.Add(Dotnet);
         }
         else
         {
-            info.FileName = dotnet;
+            info.FileName = Dotnet;
         }
 
         info.ArgumentList.Add(Assembly);
@@ -40,7 +42,29 @@ public static class DesktopProcess
             info.ArgumentList.Add(a);
         }
 
-        return Execute(info, timeoutSeconds);
+        return Wait(Process.Start(info)!, timeoutSeconds);
+    }
+
+    /// <summary>
+    /// Runs the shell <paramref name="script"/> on a private Xvfb display (xvfb-run must be there) with the dotnet host
+    /// as $1, the desktop executable as $2 and <paramref name="args"/> after them, so the script can start the game
+    /// ("$1" "$2" options…) and drive it.
+    /// </summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunScriptOnXvfb(string script, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo
+        {
+            FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not on PATH."),
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])["-a", "sh", "-c", script, "sh", Dotnet, Assembly, .. args])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return Wait(Process.Start(info)!, timeoutSeconds);
     }
 
     /// <summary>Runs the executable under <paramref name="launcher"/> (a program and its arguments, e.g. "unshare -rn").</summary>
@@ -52,15 +76,15 @@ public static class DesktopProcess
             info.ArgumentList.Add(a);
         }
 
-        return Execute(info, timeoutSeconds);
+        return Wait(Process.Start(info)!, timeoutSeconds);
     }
 
-    /// <summary>The dotnet host running the tests, else the one on PATH.</summary>
-    public static string Dotnet => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+    /// <summary>True when <paramref name="name"/> is an executable on PATH.</summary>
+    public static bool IsOnPath(string name) => FindOnPath(name) is not null;
 
-    private static (int ExitCode, string StdOut, string StdErr) Execute(ProcessStartInfo info, int timeoutSeconds)
+    private static (int ExitCode, string StdOut, string StdErr) Wait(Process started, int timeoutSeconds)
     {
-        using var process = Process.Start(info)!;
+        using var process = started;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))

@@ -36,8 +36,6 @@ public sealed class XvfbSession : IDisposable
         _stderr = _process.StandardError.ReadToEndAsync();
     }
 
-    public static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
-
     /// <summary>
     /// A press and a release of the left button at window pixel (x, y), top-left origin, through the X server, held
     /// for a tenth of a second as a person's click is (the window reads the button once a frame).
