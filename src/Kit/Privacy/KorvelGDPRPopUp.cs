@@ -78,6 +78,7 @@ public sealed class KorvelGDPRPopUp : Component
             field.Replace();
         }
 
+        FitToScreen();
         UpdatePage();
     }
 
@@ -174,6 +175,8 @@ public sealed class KorvelGDPRPopUp : Component
             return;
         }
 
+        FitToScreen();
+
         var input = World.Input;
         if (input.GetKeyDown(Key.Tab))
         {
@@ -192,6 +195,16 @@ public sealed class KorvelGDPRPopUp : Component
         {
             // The focused control was just disabled (the accept button without both boxes); keep a usable one.
             MoveFocus(false);
+        }
+    }
+
+    // The design is portrait: a window wider than that scales with its height, so the card always fits on screen.
+    private void FitToScreen()
+    {
+        if (GetComponent<Canvas>() is { } canvas && canvas.ReferenceResolution is { X: > 0, Y: > 0 } reference)
+        {
+            var input = World.Input;
+            canvas.MatchWidthOrHeight = input.ScreenWidth * reference.Y > input.ScreenHeight * reference.X ? 1f : 0f;
         }
     }
 
