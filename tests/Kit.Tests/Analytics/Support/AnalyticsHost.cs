@@ -3,6 +3,8 @@ using Cellblock.Engine.Storage;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Analytics.Providers;
 using Cellblock.Kit.Services;
+using Cellblock.Kit.Telvane;
+using Cellblock.Kit.Telvane.PubSub;
 using Cellblock.Kit.Tests.Support;
 using Cellblock.Testing;
 
@@ -19,6 +21,9 @@ internal sealed class AnalyticsHost : IDisposable
         ResetStatics();
         Kit = new KitHost(contentRoot, preferences);
         AnalyticsCenter.Timing = new FrameTimeProvider(Kit.World);
+
+        // The Telvane batch timer too: one left by an earlier test then never fires into a later test's publisher.
+        TelvaneClient.Timing = AnalyticsCenter.Timing;
     }
 
     public KitHost Kit { get; }
@@ -52,6 +57,8 @@ internal sealed class AnalyticsHost : IDisposable
         CommonEvents.ResetStatics();
         GamePerformanceTracker.ResetStatics();
         AnalyticsCenter.Timing = TimeProvider.System;
+        GoogleTelvane.ResetStatics();
+        PubSubWrapper.ResetForNewProcess();
     }
 
     public void Dispose()
