@@ -1,11 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Kestrel = Cellblock.Kit.Tests.Telvane.PubSub.Support.LoopbackServer;
 
 namespace Cellblock.Kit.Tests.Privacy.Support;
 
@@ -35,28 +31,24 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public IEnumerable<string> GeoRequests => Requests.Where(r => r.StartsWith("/json.gp", StringComparison.Ordinal));
 
-    public IEnumerable<string> IpRequests => Requests.Where(r => r == "/");
-
     public static async Task<LoopbackServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
         LoopbackServer? server = null;
-        app.Run(async context =>
-        {
-            var request = context.Request.Path + context.Request.QueryString;
-            server!.Requests.Enqueue(request);
-            var body = context.Request.Path == "/json.gp" ? server.GeoAnswer : server.IpAnswer;
-            context.Response.ContentType = "text/plain";
-            await context.Response.WriteAsync(body);
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var (app, address) = await Kestrel.StartAppAsync(a => a.Run(context => server!.Answer(context)));
         server = new LoopbackServer(app, address.TrimEnd('/') + "/");
         return server;
     }
 
-    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private async Task Answer(HttpContext context)
+    {
+        Requests.Enqueue(context.Request.Path + context.Request.QueryString);
+        context.Response.ContentType = "text/plain";
+        await context.Response.WriteAsync(context.Request.Path == "/json.gp" ? GeoAnswer : IpAnswer);
+    }
 }
