@@ -234,6 +234,25 @@ public sealed class KorvelGDPRPopUpTests : IDisposable
         Assert.Contains(log.Lines, l => l.Contains("Not a web address", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void On_a_machine_without_a_browser_opening_a_link_logs_and_does_nothing()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH");
+        using var empty = new Cellblock.Kit.Tests.Support.TempFolder();
+        using var log = Log.Capture();
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", empty.Path);
+            new SystemBrowser().Open(new Uri("https://www.korvel.games/privacy-policy"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[gdpr]: No system browser to open https://www.korvel.games/privacy-policy", StringComparison.Ordinal));
+    }
+
     private sealed class RecordingBrowser : IBrowser
     {
         public List<string> Opened { get; } = [];
