@@ -184,12 +184,15 @@ public sealed class KorvelGDPRPopUp : Component
         }
         else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
         {
-            if (_focused is not { CanFocus: true })
+            // Without a usable focus the key only shows where the focus is; it never presses something unseen.
+            if (_focused is { CanFocus: true })
+            {
+                ActivateFocused();
+            }
+            else
             {
                 FocusDefault();
             }
-
-            ActivateFocused();
         }
         else if (_focused is { CanFocus: false })
         {

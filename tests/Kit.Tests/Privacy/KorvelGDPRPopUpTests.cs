@@ -79,8 +79,10 @@ public sealed class KorvelGDPRPopUpTests : IDisposable
         Assert.False(first.AgreeToggle!.IsEnabled);
         Assert.False(first.AcceptButton!.Interactable);
         _run.Click("Accept");
+        Press(Key.Enter);
         Assert.Same(first, _run.Page);
         Assert.DoesNotContain(_journal, j => j.Contains("ACCEPTED", StringComparison.Ordinal));
+        Assert.NotEqual("Accept", PopUp.FocusedControl!.Name);
 
         _run.Click("YearOldToggle");
         _run.Click("AgreeToggle");
