@@ -78,13 +78,14 @@ public sealed class KorvelGDPRPopUpTests : IDisposable
         _run.Click("AgreeToggle");
         Assert.False(first.AgreeToggle!.IsEnabled);
         Assert.False(first.AcceptButton!.Interactable);
-        _run.Click("Accept");
+        // The disabled button loses the keyboard focus to the first box, so Enter presses that box, not Accept.
+        Assert.Equal("YearOldToggle", PopUp.FocusedControl!.Name);
         Press(Key.Enter);
+        Assert.False(first.YearOldToggle!.IsEnabled);
+        _run.Click("Accept");
         Assert.Same(first, _run.Page);
         Assert.DoesNotContain(_journal, j => j.Contains("ACCEPTED", StringComparison.Ordinal));
-        Assert.NotEqual("Accept", PopUp.FocusedControl!.Name);
 
-        _run.Click("YearOldToggle");
         _run.Click("AgreeToggle");
         Assert.False(first.AcceptButton.Interactable);
         _run.Click("YearOldToggle");
