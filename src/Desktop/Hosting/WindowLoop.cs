@@ -1,4 +1,5 @@
 using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Shell.Backoffice;
 using System.Diagnostics;
 using Cellblock.Desktop.Console;
 using Cellblock.Desktop.Rendering;
@@ -61,6 +62,7 @@ internal sealed class WindowLoop : IDisposable
         world.Create("Pause Overlay").AddComponent<PauseOverlay>();
         var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
         console.AddPage("Analytics", static () => AnalyticsProvidersView.Describe(8).Split('\n'));
+        console.AddPage("Back office", BackofficeView.Describe);
         // Under --autoplay the bot owns the pointer; the real mouse would move its taps.
         var input = _input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
 

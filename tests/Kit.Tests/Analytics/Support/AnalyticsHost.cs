@@ -16,14 +16,15 @@ namespace Cellblock.Kit.Tests.Analytics.Support;
 /// </summary>
 internal sealed class AnalyticsHost : IDisposable
 {
+    private readonly FrameTimeProvider _timing;
+
     public AnalyticsHost(string? contentRoot = null, StoredPreferences? preferences = null)
     {
         ResetStatics();
         Kit = new KitHost(contentRoot, preferences);
-        AnalyticsCenter.Timing = new FrameTimeProvider(Kit.World);
-
-        // The Telvane batch timer too: one left by an earlier test then never fires into a later test's publisher.
-        TelvaneClient.Timing = AnalyticsCenter.Timing;
+        _timing = new FrameTimeProvider(Kit.World);
+        AnalyticsCenter.Timing = _timing;
+        TelvaneClient.Timing = _timing;
     }
 
     public KitHost Kit { get; }
@@ -65,5 +66,10 @@ internal sealed class AnalyticsHost : IDisposable
     {
         ResetStatics();
         Kit.Dispose();
+
+        // Waits this run left pending stay on its world's clock, which no longer moves: a center poll or a Telvane
+        // batch timer of this test can never wake during a later one and publish into its transport.
+        AnalyticsCenter.Timing = _timing;
+        TelvaneClient.Timing = _timing;
     }
 }
