@@ -10,7 +10,8 @@ public static class DesktopProcess
     /// <summary>xvfb-run on PATH, or null.</summary>
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
-    private static string Dotnet => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+    /// <summary>The dotnet host running the tests, else the one on PATH.</summary>
+    public static string Dotnet => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -72,6 +73,18 @@ public static class DesktopProcess
             UseShellExecute = false,
         };
         foreach (var a in (string[])["-a", "sh", "-c", script, "sh", Dotnet, Assembly, .. args])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return Wait(Process.Start(info)!, timeoutSeconds);
+    }
+
+    /// <summary>Runs the executable under <paramref name="launcher"/> (a program and its arguments, e.g. "unshare -rn").</summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunUnder(string[] launcher, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo(launcher[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in launcher.Skip(1).Append(Dotnet).Append(Assembly).Concat(args))
         {
             info.ArgumentList.Add(a);
         }

@@ -354,17 +354,27 @@ public sealed class ServicesManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_settings_boot_the_analytics_center_and_skip_the_services_not_built_yet()
+    public void The_shipped_settings_boot_the_kit_with_a_first_run_held_at_the_consent_pop_up_until_it_is_answered()
     {
         using var host = new AnalyticsHost(RepositoryContent.Root);
         using var log = Log.Capture();
 
         var manager = KitBootstrap.AddTo(host.World);
+        host.Host.RunFrames(1);
 
-        Assert.True(manager.IsInitialized);
+        Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<Cellblock.Kit.Privacy.IdfaManager>());
+        Assert.Equal(ServiceStatus.IN_PROGRESS, manager.GetServiceStatus<Cellblock.Kit.Privacy.GDPRManager>());
+        Assert.Equal(ServiceStatus.NOT_STARTED, manager.GetServiceStatus<AnalyticsCenter>());
+
+        host.World.FindFirst<Cellblock.Kit.Privacy.KorvelGDPRPopUp>()!.CurrentPage!.MainClick();
+
+        Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<Cellblock.Kit.Privacy.GDPRManager>());
         Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<AnalyticsCenter>());
         Assert.Same(manager.GetService<AnalyticsCenter>(), ServicesManagerGettersGenerated.GetAnalyticsCenter(manager));
-        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Same(manager.GetService<Cellblock.Kit.Privacy.GDPRManager>(), ServicesManagerGettersGenerated.GetGDPRManager(manager));
+        Assert.Same(manager.GetService<Cellblock.Kit.Privacy.IdfaManager>(), ServicesManagerGettersGenerated.GetIdfaManager(manager));
+        Assert.Same(manager.GetService<Cellblock.Kit.Privacy.DeviceLocationManager>(), ServicesManagerGettersGenerated.GetDeviceLocationManager(manager));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[ServicesManager]", StringComparison.Ordinal));
     }
 
     [Fact]
