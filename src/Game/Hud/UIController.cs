@@ -16,7 +16,7 @@ namespace Cellblock.Game.Hud;
 /// offer, lose and victory panels). It measures the screen's shape once at scene start. Driven by the game's calls
 /// and by the screens' buttons; main thread only. Without an authored layout it builds its own (<see cref="HudLayout"/>).
 /// </summary>
-public sealed class UIController : Component
+public sealed partial class UIController : Component
 {
     public const string MinimapTextureName = "Minimap";
     public const string RearViewTextureName = "RearView";
@@ -68,7 +68,8 @@ public sealed class UIController : Component
     public Template FX_Blood = null!;
     public Color ToCollectibleColor = Color.FromHex("#ffd24a").WithAlpha(0.35f);
     public Color ToDamageColor = Color.FromHex("#e0262b").WithAlpha(0.4f);
-    public Color ToRepulseColor = Color.FromHex("#ffffff").WithAlpha(0.55f);
+    // A cool tint the maze shows through, not a white-out: the repulse lasts 2 s.
+    public Color ToRepulseColor = Color.FromHex("#5cc8ff").WithAlpha(0.3f);
 
     // life
     public GameObject? DamageFX;
@@ -127,6 +128,8 @@ public sealed class UIController : Component
     private Sequence? _retrySequence;
     private Sequence? _countDown;
     private Action? _onNoRetry;
+    private int _measuredWidth;
+    private int _measuredHeight;
     private bool _isDark;
     private ThemedGraphic[] _themedGraphics = [];
 
@@ -204,6 +207,7 @@ public sealed class UIController : Component
         CountDownRoot.SetActive(false);
         GameScreenInit();
         EndScreenInit();
+        ShowLevelName();
     }
 
     /// <summary>Rebuilds the life icons, hides the buff displays and clears the radar (each level load and retry).</summary>
@@ -276,10 +280,10 @@ public sealed class UIController : Component
     {
         foreach (var _ in level.Enemies)
         {
-            _enemyDetectors.Add(NewDetector(EnemyColor));
+            _enemyDetectors.Add(NewDetector(EnemyColor, ImageShape.Chevron, HudLayout.GuardDetectorSize));
         }
 
-        _collectibleDetector = NewDetector(CollectibleColor);
+        _collectibleDetector = NewDetector(CollectibleColor, ImageShape.Circle, HudLayout.CoinDetectorSize);
     }
 
     public void ClearDetectors()
@@ -386,6 +390,8 @@ public sealed class UIController : Component
         var blood = Instantiate(FX_Blood, FXRoot);
         World.Tweens.DelayedCall(3f, blood.Destroy).SetLink(blood);
         OnFXImage(ToDamageColor, 0.5f, true);
+        ShowHitCue();
+        HighlightStriker();
     }
 
     /// <summary>A 2 s flash no pick-up or damage flash may cut short, and a short fading shake of the camera.</summary>
@@ -436,6 +442,7 @@ public sealed class UIController : Component
             flash.SetTarget(BuffFXUI).SetLink(BuffFXUI.GameObject);
         }
 
+        SetBuffCornerShape(buff == Buff.Shield ? ImageShape.Shield : ImageShape.Bolt);
         HideBuffEffect(effect);
         effect.GameObject.SetActive(true);
         var group = effect.Group;
@@ -614,6 +621,7 @@ public sealed class UIController : Component
         RetryScreen.SetActive(false);
         SetScreen(ScreenType.Game);
         GameController.Instance.Retry();
+        HoldForCountDown();
     }
 
     public void OnNoRetryClicked()
@@ -660,15 +668,13 @@ public sealed class UIController : Component
         _isTablet = a <= TabletAspect;
         foreach (var screen in Screens)
         {
-            if (_deviceType == DeviceType.iPhoneX)
-            {
-                screen.Root.OffsetMax = new Vector2(screen.Root.OffsetMax.X, -NotchInset);
-            }
-
+            screen.Root.OffsetMax = new Vector2(screen.Root.OffsetMax.X, _deviceType == DeviceType.iPhoneX ? -NotchInset : 0f);
             screen.CanvasScaler.MatchWidthOrHeight = _isTablet ? 1f : 0f;
         }
 
-        _ratioScale = MathF.Min(a / ReferenceAspect, 1f);
+        _measuredWidth = input.ScreenWidth;
+        _measuredHeight = input.ScreenHeight;
+        _ratioScale = MathF.Max(MathF.Min(a / ReferenceAspect, 1f), WideRatioScale(a));
         if (GameCamera() is { } camera)
         {
             camera.FieldOfView = FieldOfView;
@@ -696,6 +702,7 @@ public sealed class UIController : Component
             }
         }
 
+        UpdateThreat(level);
         if (_collectibleDetector is null)
         {
             return;
@@ -711,6 +718,10 @@ public sealed class UIController : Component
         else
         {
             _collectibleDetector.Image.Color = Color.Clear;
+            if (_collectibleDetector.Backing is { } backing)
+            {
+                backing.Color = Color.Clear;
+            }
         }
     }
 
@@ -724,6 +735,11 @@ public sealed class UIController : Component
         v.Y = 0f;
         var alpha = fadeWdist ? MathX.InverseLerp(30f, 15f, v.Length()) * 0.8f : 1f;
         detector.Image.Color = detector.Image.Color.WithAlpha(alpha);
+        if (detector.Backing is { } backing)
+        {
+            backing.Color = backing.Color.WithAlpha(alpha * HudLayout.DetectorBackingAlpha);
+        }
+
         if (alpha < 0.001f)
         {
             return;
@@ -766,11 +782,23 @@ public sealed class UIController : Component
 
     protected override void Update()
     {
+        if (World.Input.ScreenWidth != _measuredWidth || World.Input.ScreenHeight != _measuredHeight)
+        {
+            // A resized window gets the layout and the field of view of its new shape.
+            CheckDevice();
+        }
+
         if (HudScene.Controller(World) is { IsLevelPlaying: true })
         {
             UpdateDetectors();
         }
+        else
+        {
+            HideThreat();
+        }
 
+        UpdateResumeHold();
+        SyncBuffCorners();
         HandleKeys();
     }
 
@@ -826,11 +854,22 @@ public sealed class UIController : Component
         CountDownText.Color = CountDownText.Color.WithAlpha(0f);
     }
 
-    private Detector NewDetector(Color color)
+    // Guards and coins differ by shape and size as well as colour, so the radar reads without colour vision.
+    private Detector NewDetector(Color color, ImageShape shape, Vector2 size)
     {
         var detector = Instantiate(DetectorPrefab, RadarRoot).GetComponent<Detector>()
             ?? throw new InvalidOperationException($"Detector template {DetectorPrefab.Name} has no {nameof(Detector)}.");
         detector.Image.Color = color.WithAlpha(0f);
+        detector.Image.Shape = shape;
+        detector.Image.Thickness = size.X * 0.22f;
+        detector.Image.RectTransform!.SizeDelta = size;
+        if (detector.Backing is { } backing)
+        {
+            backing.Shape = shape;
+            backing.Thickness = detector.Image.Thickness;
+            backing.RectTransform!.SizeDelta = size + new Vector2(HudLayout.DetectorOutline * 2f);
+        }
+
         return detector;
     }
 
