@@ -47,19 +47,22 @@ public static class PickupVisuals
         Part(visualRoot, "Bolt bottom", PrimitiveShape.Box, new Vector3(-0.08f, Height - 0.22f, 0f), new Vector3(0.12f, 0.44f, 0.12f), bolt, MathX.Euler(0f, 0f, -28f));
     }
 
-    /// <summary>A sparkle burst in the pick-up's colour that removes itself when played out.</summary>
+    /// <summary>
+    /// A burst of small spinning coins (cylinders, which the renderer spins and lights) in the pick-up's colour that
+    /// fade as they fall, removing itself when played out.
+    /// </summary>
     public static Template CollectEffect(string name, Color color) => new(name, world =>
     {
         var root = world.Create(name);
         root.AddComponent<ParticleBurst>(p =>
         {
-            p.Count = 18;
-            p.Speed = 2.5f;
-            p.Lifetime = 0.6f;
-            p.Size = 0.12f;
-            p.Gravity = 3f;
+            p.Count = 12;
+            p.Speed = 2.8f;
+            p.Lifetime = 0.7f;
+            p.Size = 0.11f;
+            p.Gravity = 5f;
             p.Color = color;
-            p.Shape = PrimitiveShape.Box;
+            p.Shape = PrimitiveShape.Cylinder;
             p.DestroyWhenDone = true;
         });
         return root;

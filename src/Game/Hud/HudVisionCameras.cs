@@ -26,6 +26,11 @@ public sealed class HudVisionCameras : Component
 
     protected override void LateUpdate()
     {
+        if (MinimapCamera is { IsDestroyed: false } map && GetComponent<UIController>() is { } ui)
+        {
+            map.MapPalette = ui.MinimapPalette;
+        }
+
         if (RearCamera is null || RearCamera.IsDestroyed || GameCamera() is not { } main)
         {
             return;

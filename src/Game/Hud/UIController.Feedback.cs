@@ -46,6 +46,9 @@ public sealed partial class UIController
     // shape cue of the buff tint: small icons in the corners, faded with the tint
     public Image[] BuffCorners = [];
 
+    /// <summary>The minimap's flat colours, set by the theme; the minimap camera draws with them.</summary>
+    public MapPalette MinimapPalette = Themes.Theme.DefaultMinimap;
+
     private float _threat;
     private float _holdElapsed = -1f;
     private bool _wasPaused;

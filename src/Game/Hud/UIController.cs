@@ -3,6 +3,7 @@ using Cellblock.Engine.Input;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Tweens;
 using Cellblock.Engine.UI;
+using Cellblock.Game.Audio;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Core;
 using Cellblock.Game.Haptics;
@@ -351,6 +352,8 @@ public sealed partial class UIController : Component
     public void OnCollectCollectible()
     {
         UpdateCollectibleAmount(CurrentLevel?.CollectiblesAmount ?? 0);
+        // A rising run of pitches over consecutive coins; the engine generator stays the game's alone.
+        GameAudio.Play(World, GameSound.Coin, 0.8f, 1f + 0.04f * ((CurrentLevel?.CollectiblesAmount ?? 0) % 5));
 
         World.Tweens.Kill(CollectibleFXIcon);
         World.Tweens.Kill(CollectibleFXIcon.Transform);
@@ -372,6 +375,7 @@ public sealed partial class UIController : Component
     public void OnAllCollectibleCollected()
     {
         World.Tweens.Kill(CollectibleRoot);
+        GameAudio.Play(World, GameSound.DoorUnlock);
         CollectibleRoot.GameObject.SetActive(false);
         HelicopterRoot.GameObject.SetActive(true);
         _helicopterSequence?.Kill();
@@ -408,6 +412,7 @@ public sealed partial class UIController : Component
     {
         var effect = buff == Buff.Shield ? BuffEffectShield : BuffEffectThunderbold;
         var tweens = World.Tweens;
+        GameAudio.Play(World, GameSound.BuffOn);
 
         tweens.Kill(BuffText);
         tweens.Kill(BuffText.Transform);
@@ -454,7 +459,11 @@ public sealed partial class UIController : Component
         fill.FillAmount = 1f;
         tweens.ToFill(() => fill.FillAmount, f => fill.FillAmount = f, 0f, duration).SetEase(Ease.Linear)
             .SetTarget(effect).SetLink(effect.GameObject)
-            .OnComplete(() => effect.GameObject.SetActive(false));
+            .OnComplete(() =>
+            {
+                effect.GameObject.SetActive(false);
+                GameAudio.Play(World, GameSound.BuffOff);
+            });
     }
 
     /// <summary>
@@ -549,6 +558,7 @@ public sealed partial class UIController : Component
     {
         HideDir();
         HideHint();
+        GameAudio.Play(World, victory ? GameSound.Victory : GameSound.Loss);
         _helicopterSequence?.Kill();
         if (!RetryScreen.ActiveSelf || victory)
         {
@@ -610,12 +620,14 @@ public sealed partial class UIController : Component
             return;
         }
 
+        GameAudio.Play(World, GameSound.Click);
         SetScreen(ScreenType.Game);
         StartCountDown(GameController.Instance.BeginCurrentLevel);
     }
 
     public void OnClick_Retry()
     {
+        GameAudio.Play(World, GameSound.Click);
         KillRetryTweens();
         _onNoRetry = null;
         RetryScreen.SetActive(false);
@@ -626,6 +638,7 @@ public sealed partial class UIController : Component
 
     public void OnNoRetryClicked()
     {
+        GameAudio.Play(World, GameSound.Click);
         KillRetryTweens();
         RetryScreen.SetActive(false);
         VictoryScreen.SetActive(false);
@@ -637,6 +650,7 @@ public sealed partial class UIController : Component
 
     public void OnRestartButtonClicked()
     {
+        GameAudio.Play(World, GameSound.Click);
         KillRetryTweens();
         GameController.Instance.LoadLevel();
         SetScreen(ScreenType.Title);
@@ -778,6 +792,10 @@ public sealed partial class UIController : Component
     {
         CheckDevice();
         HudVisionCameras.Ensure(this);
+        if (GetComponent<Footsteps>() is null)
+        {
+            GameObject.AddComponent<Footsteps>();
+        }
     }
 
     protected override void Update()
@@ -849,6 +867,7 @@ public sealed partial class UIController : Component
 
     private void ShowCountDownWord(string word)
     {
+        GameAudio.Play(World, word == "Go!" ? GameSound.CountGo : GameSound.CountReady);
         CountDownText.Value = word;
         CountDownText.RectTransform!.AnchoredPosition = new Vector2(0f, CountDownStartY);
         CountDownText.Color = CountDownText.Color.WithAlpha(0f);
