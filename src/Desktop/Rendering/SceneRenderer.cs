@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int TileSlot = 2;
     private const int EnemyLayer = Cellblock.Engine.Physics.Layers.Enemy;
     private const float CoinSpin = 14f;
+    private const float EyeMargin = 0.08f;
 
     private static readonly EngineColor CoinGlint = new(0.25f, 0.2f, 0.05f);
 
@@ -520,12 +521,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        var invertible = Matrix4x4.Invert(model, out var inverse);
+        if (invertible && EyeInside(shape, model, inverse))
+        {
+            // A camera inside a shape (a close shot passing through a head) would see its inside fill the view.
+            return;
+        }
+
         SetTwoSided(shape is PrimitiveShape.Plane or PrimitiveShape.Quad);
         // Raylib's shaders expect column-vector matrices: the transpose of the System.Numerics product.
         Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(model * viewProjection));
         Rlgl.SetUniformMatrix(_modelLoc, Matrix4x4.Transpose(model));
-        Rlgl.SetUniformMatrix(_normalLoc, Matrix4x4.Invert(model, out var inverse) ? inverse : Identity);
+        Rlgl.SetUniformMatrix(_normalLoc, invertible ? inverse : Identity);
         MeshFor(shape, radius, model.Translation).Draw();
+    }
+
+    /// <summary>
+    /// Whether the eye of a perspective view is within <see cref="EyeMargin"/> of the shape's unit box (the capsule's
+    /// reaches 1 along y), tested in the shape's own space so long thin parts only count where they really are.
+    /// </summary>
+    private bool EyeInside(PrimitiveShape shape, Matrix4x4 model, Matrix4x4 inverse)
+    {
+        if (_orthographic || shape is PrimitiveShape.Plane or PrimitiveShape.Quad)
+        {
+            return false;
+        }
+
+        var local = Vector3.Transform(_eye, inverse);
+        var halfY = shape == PrimitiveShape.Capsule ? 1f : 0.5f;
+        var mx = EyeMargin / Math.Max(1e-4f, new Vector3(model.M11, model.M12, model.M13).Length());
+        var my = EyeMargin / Math.Max(1e-4f, new Vector3(model.M21, model.M22, model.M23).Length());
+        var mz = EyeMargin / Math.Max(1e-4f, new Vector3(model.M31, model.M32, model.M33).Length());
+        return MathF.Abs(local.X) <= 0.5f + mx && MathF.Abs(local.Y) <= halfY + my && MathF.Abs(local.Z) <= 0.5f + mz;
     }
 
     private GpuMesh MeshFor(PrimitiveShape shape, float radius, Vector3 centre)

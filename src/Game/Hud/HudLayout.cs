@@ -15,7 +15,7 @@ internal sealed class HudLayout
     public const float LifeSpacing = 84f;
     public const float SunAlpha = 0.85f;
     public const float DetectorOutline = 7f;
-    public const float DetectorBackingAlpha = 0.55f;
+    public const float DetectorBackingAlpha = 0.8f;
     public static readonly Vector2 GuardDetectorSize = new(112f, 112f);
     public static readonly Vector2 CoinDetectorSize = new(72f, 72f);
     public static readonly Vector2 HitCueStart = new(170f, -215f);
@@ -314,7 +314,7 @@ internal sealed class HudLayout
             e.FillImage = fill;
             e.Group = group;
             // The screen rim tint uses the banner's colour, softened so the maze stays readable.
-            e.BuffColor = color.WithAlpha(0.55f);
+            e.BuffColor = color.WithAlpha(0.28f);
         });
         banner.GameObject.SetActive(false);
         return effect;

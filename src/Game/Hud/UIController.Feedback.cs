@@ -15,7 +15,7 @@ namespace Cellblock.Game.Hud;
 public sealed partial class UIController
 {
     /// <summary>Guards nearer than this behind the prisoner raise the threat marker.</summary>
-    public const float ThreatDistance = 14f;
+    public const float ThreatDistance = 10f;
 
     /// <summary>A group counts as behind when it is at least this many degrees off the view's heading.</summary>
     public const float ThreatBehindAngle = 100f;

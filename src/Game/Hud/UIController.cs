@@ -100,7 +100,7 @@ public sealed partial class UIController : Component
     public Image RVMOutline = null!;
 
     // in-game radar
-    public Color EnemyColor = Color.FromHex("#ff4b4b");
+    public Color EnemyColor = Color.FromHex("#ff5c5c");
     public Color CollectibleColor = Color.FromHex("#ffd24a");
     public float MinDistCollectibleDetector = 6f;
     public Template DetectorPrefab = null!;
