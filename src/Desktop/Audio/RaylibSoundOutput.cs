@@ -24,11 +24,14 @@ internal sealed unsafe class RaylibSoundOutput : ISoundOutput
 
     public bool IsAvailable => _opened;
 
-    /// <summary>Opens the device and loads the clips; a missing device gives a silent output, never an error.</summary>
-    public static RaylibSoundOutput Open()
+    /// <summary>
+    /// Opens the device and loads the clips; a missing device gives a silent output, never an error. With
+    /// <paramref name="probeFirst"/> a machine with no sound server or device is not even tried.
+    /// </summary>
+    public static RaylibSoundOutput Open(bool probeFirst = true)
     {
         var output = new RaylibSoundOutput();
-        if (!DeviceLikely())
+        if (probeFirst && !DeviceLikely())
         {
             // Opening would only fill the terminal with the sound library's complaints.
             Log.Info("No audio device; the game runs silent.");

@@ -9,6 +9,7 @@ namespace Cellblock.Desktop.Audio;
 internal static class SoundSynth
 {
     public const int SampleRate = 22050;
+    private const float MixPeak = 0.9f;
 
     public static float[] Make(GameSound sound) => sound switch
     {
@@ -112,9 +113,20 @@ internal static class SoundSynth
     private static float[] Mix(float[] a, float[] b)
     {
         var mixed = new float[Math.Max(a.Length, b.Length)];
+        var peak = 0f;
         for (var i = 0; i < mixed.Length; i++)
         {
             mixed[i] = (i < a.Length ? a[i] : 0f) + (i < b.Length ? b[i] : 0f);
+            peak = Math.Max(peak, MathF.Abs(mixed[i]));
+        }
+
+        // Two loud parts may add past full scale; bring the sum back under it rather than clip.
+        if (peak > MixPeak)
+        {
+            for (var i = 0; i < mixed.Length; i++)
+            {
+                mixed[i] *= MixPeak / peak;
+            }
         }
 
         return mixed;
