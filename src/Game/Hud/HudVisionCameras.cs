@@ -21,6 +21,23 @@ public sealed class HudVisionCameras : Component
         var cameras = ui.GameObject.GetComponent<HudVisionCameras>() ?? ui.GameObject.AddComponent<HudVisionCameras>();
         cameras.EnsureMinimap();
         cameras.EnsureRear();
+        if (ui.GetComponent<MinimapTrail>() is null)
+        {
+            ui.GameObject.AddComponent<MinimapTrail>();
+        }
+
+        // The trail is the minimap's alone.
+        const int trail = 1 << MinimapTrail.TrailLayer;
+        if (cameras.GameCamera() is { } main)
+        {
+            main.CullingMask &= ~trail;
+        }
+
+        if (cameras.RearCamera is { } rear)
+        {
+            rear.CullingMask &= ~trail;
+        }
+
         return cameras;
     }
 

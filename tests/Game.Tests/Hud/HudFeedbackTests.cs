@@ -184,6 +184,24 @@ public sealed class HudFeedbackTests
         Assert.StartsWith(Ui.LevelLabel, Ui.VictoryLevelText.Value);
     }
 
+    [Fact]
+    public void The_minimap_keeps_a_trail_of_visited_cells_that_only_it_shows()
+    {
+        var game = GameFixture.Start(TestLevels.Runway(enemies: 0));
+        game.BeginAt(0, 3);
+        var trail = Ui.GetComponent<MinimapTrail>()!;
+
+        game.Host.Advance(3);
+
+        var marks = game.Level.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(r => r.GameObject.Name == "Trail mark").ToList();
+        Assert.True(trail.Count >= 2, $"{trail.Count} cells marked");
+        Assert.Equal(trail.Count, marks.Count);
+        var cameras = Ui.GetComponent<HudVisionCameras>()!;
+        Assert.All(marks, m => Assert.True(cameras.MinimapCamera!.Sees(m.GameObject.Layer)));
+        Assert.All(marks, m => Assert.False(RenderCamera.MainOf(game.World)!.Sees(m.GameObject.Layer)));
+        Assert.All(marks, m => Assert.False(cameras.RearCamera!.Sees(m.GameObject.Layer)));
+    }
+
     private static (TestHost Host, UIController Ui, RenderCamera Camera) Screen(int width, int height)
     {
         var host = new TestHost();
