@@ -2,8 +2,9 @@ namespace Cellblock.Desktop.Rendering;
 
 /// <summary>
 /// GLSL of the one surface shader: a lambert term from the scene's directional light plus ambient and emission, a
-/// world-space detail texture (bricks with darker feet on walls, tiles on floors), distance fog, and the flat colours
-/// of a map camera.
+/// world-space detail pattern worked out per pixel (bricks with darker feet on walls, tiles on floors; arithmetic
+/// rather than texture reads, which a software renderer does far slower), distance fog, and the flat colours of a
+/// map camera.
 /// </summary>
 internal static class LitShader
 {
@@ -35,8 +36,6 @@ internal static class LitShader
         uniform vec3 emission;
         uniform int unlit;
         uniform int pattern;
-        uniform sampler2D brickTexture;
-        uniform sampler2D tileTexture;
         uniform vec3 eye;
         uniform vec3 fogColor;
         uniform float fogDensity;
@@ -47,6 +46,26 @@ internal static class LitShader
         uniform vec3 mapGuardColor;
         uniform float mapWallTop;
         out vec4 finalColor;
+        // A steady pseudo-random value per brick or tile, so each one has its own shade.
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        // Running bond: bricks 1 × 0.5 units, every other course shifted by half, with darker mortar.
+        float bricks(vec2 uv)
+        {
+            vec2 p = uv * vec2(1.0, 2.0);
+            float row = floor(p.y);
+            p.x += 0.5 * mod(row, 2.0);
+            vec2 f = fract(p);
+            float inside = step(0.03, f.x) * step(0.06, f.y);
+            return mix(0.58, 0.82 + 0.18 * hash(floor(p)), inside);
+        }
+        // Square tiles of 1.25 units with thin grout.
+        float tiles(vec2 uv)
+        {
+            vec2 p = uv * 0.8;
+            vec2 f = fract(p);
+            float inside = step(0.015, f.x) * step(0.015, f.y);
+            return mix(0.62, 0.86 + 0.11 * hash(floor(p)), inside);
+        }
         void main()
         {
             vec3 normal = normalize(fragNormal);
@@ -67,13 +86,13 @@ internal static class LitShader
             if (pattern == 1)
             {
                 vec2 uv = abs(normal.y) > 0.5 ? fragWorld.xz : (abs(normal.x) > 0.5 ? fragWorld.zy : fragWorld.xy);
-                color *= texture(brickTexture, uv * 0.5).rgb;
+                color *= bricks(uv);
                 // Contact shade: the foot of a wall sits in the floor's shadow.
                 color *= mix(0.55, 1.0, smoothstep(0.0, 1.1, fragWorld.y));
             }
             else if (pattern == 2)
             {
-                color *= texture(tileTexture, fragWorld.xz * 0.4).rgb;
+                color *= tiles(fragWorld.xz);
             }
             if (unlit == 0)
             {

@@ -28,8 +28,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float BoxRadius = 0.8661f;
     private const float RoundRadius = 0.7072f;
 
-    private const int BrickSlot = 1;
-    private const int TileSlot = 2;
     private const int EnemyLayer = Cellblock.Engine.Physics.Layers.Enemy;
     private const float CoinSpin = 14f;
     private const float EyeMargin = 0.08f;
@@ -58,10 +56,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _mapFloorLoc;
     private readonly int _mapGuardColorLoc;
     private readonly int _mapWallTopLoc;
-    private readonly int _brickSamplerLoc;
-    private readonly int _tileSamplerLoc;
-    private readonly Texture2D _brick;
-    private readonly Texture2D _tiles;
     private readonly Dictionary<PrimitiveShape, MeshData> _shapeData = [];
     private readonly GpuMesh[] _meshes;
     private readonly GpuMesh[] _medium;
@@ -111,10 +105,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mapFloorLoc = Raylib.GetShaderLocation(_shader, "mapFloor");
         _mapGuardColorLoc = Raylib.GetShaderLocation(_shader, "mapGuardColor");
         _mapWallTopLoc = Raylib.GetShaderLocation(_shader, "mapWallTop");
-        _brickSamplerLoc = Raylib.GetShaderLocation(_shader, "brickTexture");
-        _tileSamplerLoc = Raylib.GetShaderLocation(_shader, "tileTexture");
-        _brick = DetailTexture(ProceduralTextures.Brick());
-        _tiles = DetailTexture(ProceduralTextures.Tiles());
         var positionSlot = _shader.Locs[(int)ShaderLocationIndex.VertexPosition];
         var normalSlot = _shader.Locs[(int)ShaderLocationIndex.VertexNormal];
 
@@ -235,8 +225,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _static.Dispose();
-        Raylib.UnloadTexture(_brick);
-        Raylib.UnloadTexture(_tiles);
         foreach (var mesh in _meshes)
         {
             mesh?.Dispose();
@@ -410,19 +398,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    // Per view: the detail textures on their units, the eye and fog, and a map camera's flat colours.
+    // Per view: the eye and fog, and a map camera's flat colours.
     private void SetViewUniforms(SkySettings sky, Camera camera)
     {
-        Rlgl.ActiveTextureSlot(BrickSlot);
-        Rlgl.EnableTexture(_brick.Id);
-        Rlgl.ActiveTextureSlot(TileSlot);
-        Rlgl.EnableTexture(_tiles.Id);
-        Rlgl.ActiveTextureSlot(0);
-        var brickSlot = BrickSlot;
-        var tileSlot = TileSlot;
-        Rlgl.SetUniform(_brickSamplerLoc, &brickSlot, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(_tileSamplerLoc, &tileSlot, (int)ShaderUniformDataType.Int, 1);
-
         var eye = _eye;
         Rlgl.SetUniform(_eyeLoc, &eye, (int)ShaderUniformDataType.Vec3, 1);
         var fog = RaylibConvert.Rgb(sky.Fog);
@@ -445,28 +423,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetUniform(_mapGuardColorLoc, &guard, (int)ShaderUniformDataType.Vec3, 1);
             Rlgl.SetUniform(_mapWallTopLoc, &top, (int)ShaderUniformDataType.Float, 1);
         }
-    }
-
-    private static Texture2D DetailTexture(byte[] pixels)
-    {
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            var image = new Image
-            {
-                Data = data,
-                Width = ProceduralTextures.Size,
-                Height = ProceduralTextures.Size,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
-        return texture;
     }
 
     private void SetLight(RenderScene scene)
