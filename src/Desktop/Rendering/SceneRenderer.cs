@@ -30,7 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private const int EnemyLayer = Cellblock.Engine.Physics.Layers.Enemy;
     private const float CoinSpin = 14f;
-    private const float EyeMargin = 0.08f;
+    private const float EyeMargin = 0.55f;
 
     private static readonly EngineColor CoinGlint = new(0.25f, 0.2f, 0.05f);
 
@@ -480,7 +480,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var invertible = Matrix4x4.Invert(model, out var inverse);
         if (invertible && EyeInside(shape, model, inverse))
         {
-            // A camera inside a shape (a close shot passing through a head) would see its inside fill the view.
+            // A shape hard against the lens (a close shot passing a head or a rotor blade) would fill the view with
+            // its inside or a dark wedge; the first-person arms stay further out than this.
             return;
         }
 
@@ -493,8 +494,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether the eye of a perspective view is within <see cref="EyeMargin"/> of the shape's unit box (the capsule's
-    /// reaches 1 along y), tested in the shape's own space so long thin parts only count where they really are.
+    /// Whether the eye of a perspective view is within <see cref="EyeMargin"/> world units of the shape's unit box (the
+    /// capsule's reaches 1 along y), tested in the shape's own space so long thin parts only count where they really are.
     /// </summary>
     private bool EyeInside(PrimitiveShape shape, Matrix4x4 model, Matrix4x4 inverse)
     {

@@ -31,7 +31,8 @@ internal sealed class HudLayout
     private static readonly Color TrackLight = Color.FromHex("#dfe3e8");
     private static readonly Color TrackDark = Color.FromHex("#2d3646");
 
-    private static readonly Color Gold = Color.FromHex("#ffc83d");
+    /// <summary>The prisoner's own colour on the display: his minimap mark and trail, hint arrows, coin bars.</summary>
+    public static readonly Color Gold = Color.FromHex("#ffc83d");
     private static readonly Color Red = Color.FromHex("#e8453c");
     private static readonly Color Green = Color.FromHex("#2fb457");
     private static readonly Color GreenLight = Color.FromHex("#63dc85");

@@ -13,10 +13,9 @@ public sealed class MinimapTrail : Component
     public const int TrailLayer = 30;
 
     private const float MarkSize = 2.4f;
-    private static readonly Color PrisonerMark = Color.FromHex("#ffc83d");
 
     private readonly HashSet<Cell> _visited = [];
-    private readonly Material _material = new("MinimapTrail", PrisonerMark) { Unlit = true };
+    private readonly Material _material = new("MinimapTrail", HudLayout.Gold) { Unlit = true };
     private Level? _level;
 
     /// <summary>How many cells carry a mark in this level.</summary>
@@ -42,7 +41,7 @@ public sealed class MinimapTrail : Component
         }
 
         var palette = GetComponent<UIController>()?.MinimapPalette ?? Themes.Theme.DefaultMinimap;
-        _material.Color = Color.Lerp(palette.Floor, PrisonerMark, 0.4f);
+        _material.Color = Color.Lerp(palette.Floor, HudLayout.Gold, 0.4f);
         var mark = World.Create("Trail mark", level.Transform);
         mark.Layer = TrailLayer;
         mark.Transform.Position = cell.Transform.Position + new Vector3(0f, 0.06f, 0f);

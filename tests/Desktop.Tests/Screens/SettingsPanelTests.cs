@@ -20,10 +20,7 @@ public sealed class SettingsPanelTests
 
         using (var prefs = StoredPreferences.Open(dataDir))
         {
-            var host = new TestHost(new WorldOptions { Preferences = prefs });
-            GameScene.Build(host.World);
-            var panel = host.World.Create("Settings").AddComponent<SettingsPanel>();
-            host.RunFrames(2);
+            var (host, panel) = Panel(prefs);
             var rig = host.World.FindFirst<CameraRig>()!;
             var spread = rig.MaxFOV - rig.MinFOV;
 
@@ -52,10 +49,7 @@ public sealed class SettingsPanelTests
 
         using (var prefs = StoredPreferences.Open(dataDir))
         {
-            var host = new TestHost(new WorldOptions { Preferences = prefs });
-            GameScene.Build(host.World);
-            var panel = host.World.Create("Settings").AddComponent<SettingsPanel>();
-            host.RunFrames(2);
+            var (host, panel) = Panel(prefs);
             Assert.Equal(PlayerSettings.DefaultVolume, WorldAudio.For(host.World).MasterVolume);
 
             panel.Settings.Volume = 0.3f;
@@ -75,10 +69,7 @@ public sealed class SettingsPanelTests
     [Fact]
     public void Toggle_rows_show_their_state_as_a_switch()
     {
-        var host = new TestHost();
-        GameScene.Build(host.World);
-        var panel = host.World.Create("Settings").AddComponent<SettingsPanel>();
-        host.RunFrames(2);
+        var (host, panel) = Panel(StoredPreferences.InMemory());
         panel.Open();
         var row = panel.GetComponentsInChildren<Cellblock.Engine.UI.Button>(includeInactive: true).First(b => b.Name == "Sound");
         var knob = row.Transform.Children.First(c => c.GameObject.Name == "Switch").Children[0].GameObject.GetComponent<Cellblock.Engine.UI.RectTransform>()!;
@@ -123,5 +114,15 @@ public sealed class SettingsPanelTests
 
         Assert.True(panel.IsOpen);
         Assert.Equal(Cellblock.Game.Hud.UIController.ScreenType.Title, Cellblock.Game.Hud.UIController.Instance.CurrentScreen);
+    }
+
+    // The game scene with the settings panel over it, started.
+    private static (TestHost Host, SettingsPanel Panel) Panel(StoredPreferences prefs)
+    {
+        var host = new TestHost(new WorldOptions { Preferences = prefs });
+        GameScene.Build(host.World);
+        var panel = host.World.Create("Settings").AddComponent<SettingsPanel>();
+        host.RunFrames(2);
+        return (host, panel);
     }
 }

@@ -11,7 +11,6 @@ public sealed class ThemeContrastTests
 
     // The radar marks' dark backing, as the display draws it at full strength.
     private static readonly Color Backing = Color.FromHex("#111827").WithAlpha(HudLayout.DetectorBackingAlpha);
-    private static readonly Color PrisonerMark = Color.FromHex("#ffc83d");
 
     public static TheoryData<string> ThemeNames()
     {
@@ -32,7 +31,7 @@ public sealed class ThemeContrastTests
 
         AssertContrast(map.Wall, map.Floor, $"{name}: walls on floor");
         AssertContrast(map.Guard, map.Floor, $"{name}: guards on floor");
-        AssertContrast(PrisonerMark, map.Floor, $"{name}: prisoner on floor");
+        AssertContrast(HudLayout.Gold, map.Floor, $"{name}: prisoner on floor");
     }
 
     [Theory]
