@@ -9,12 +9,13 @@ internal sealed record CommandLine
     public const int DefaultHeight = 960;
 
     public const string Usage =
-        "usage: Cellblock.Desktop [--headless] [--frames N] [--seed N] [--autoplay] [--level N] [--data-dir DIR] " +
-        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--demo] [--help]";
+        "usage: Cellblock.Desktop [--headless] [--realtime] [--frames N] [--seed N] [--autoplay] [--level N] [--data-dir DIR] " +
+        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--pubsub-settings FILE] [--demo] [--help]";
 
     public const string OptionsHelp = """
         options:
           --headless               no window; frames stepped with a fixed 1/60 s as fast as possible
+          --realtime               headless frames paced to the wall clock, 60 per second (timers, network)
           --frames N               stop after N frames
           --seed N                 seed the engine generator
           --autoplay               a built-in bot plays
@@ -24,6 +25,7 @@ internal sealed record CommandLine
           --screenshot FRAME:FILE  save a PNG of that frame (repeatable; window mode)
           --report FILE            write a JSON summary: frames, frame-time figures, level outcomes
           --width W --height H     window size (default 540x960)
+          --pubsub-settings FILE   use this Telvane transport record (endpoints, issuer, key file) for this run
           --demo                   show the renderer's demo scene instead of the game
           --help                   show this text
         """;
@@ -34,6 +36,9 @@ internal sealed record CommandLine
     public bool Demo { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>Headless frames are paced to the wall clock (60 per second) on the real clock, as a window runs.</summary>
+    public bool Realtime { get; init; }
 
     /// <summary>Frames to run before quitting; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
@@ -51,6 +56,9 @@ internal sealed record CommandLine
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
 
     public string? ReportPath { get; init; }
+
+    /// <summary>A Telvane transport settings record that replaces the content's for this run.</summary>
+    public string? PubSubSettingsPath { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -78,6 +86,7 @@ internal sealed record CommandLine
             {
                 "--help" or "-h" => result with { Help = true },
                 "--headless" => result with { Headless = true },
+                "--realtime" => result with { Realtime = true },
                 "--autoplay" => result with { Autoplay = true },
                 "--demo" => result with { Demo = true },
                 "--frames" => result with { Frames = Integer(option, Value(), min: 1) },
@@ -86,6 +95,7 @@ internal sealed record CommandLine
                 "--data-dir" => result with { DataDir = Text(option, Value()) },
                 "--content" => result with { ContentDir = Text(option, Value()) },
                 "--report" => result with { ReportPath = Text(option, Value()) },
+                "--pubsub-settings" => result with { PubSubSettingsPath = Text(option, Value()) },
                 "--width" => result with { Width = Integer(option, Value(), min: 64, max: 16384) },
                 "--height" => result with { Height = Integer(option, Value(), min: 64, max: 16384) },
                 "--screenshot" => Add(result, shots, Screenshot(Value())),

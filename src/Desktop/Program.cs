@@ -1,6 +1,7 @@
 using Cellblock.Desktop.Demo;
 using Cellblock.Desktop.Hosting;
 using Cellblock.Engine.Logging;
+using Cellblock.Kit.Telvane.PubSub;
 
 namespace Cellblock.Desktop;
 
@@ -34,6 +35,19 @@ internal static class Program
             System.Console.Error.WriteLine($"Cellblock: --content folder '{content}' does not exist.");
             System.Console.Error.WriteLine(CommandLine.Usage);
             return UsageExitCode;
+        }
+
+        if (options.PubSubSettingsPath is { } pubSubSettings)
+        {
+            try
+            {
+                PubSubSettings.Override = PubSubSettings.ReadFile(pubSubSettings);
+            }
+            catch (InvalidDataException e)
+            {
+                System.Console.Error.WriteLine($"Cellblock: --pubsub-settings: {e.Message}");
+                return UsageExitCode;
+            }
         }
 
         using var host = new DesktopHost(options, Composition.WithKit(options.Demo ? DemoScene.Build : GameComposition.Build));

@@ -32,6 +32,12 @@ public sealed class AutoplayBot : IDisposable
     private readonly World _world;
     private readonly ScriptedInput _input;
     private readonly List<AutoplayLevelRecord> _levels = [];
+    private readonly RoutePlanner _planner = new();
+    private readonly Situation _situation = new();
+    private readonly Dictionary<(Cell From, Cell? NotFirst), PlannedRoute?> _routes = [];
+    private readonly HashSet<Cell> _coinCells = [];
+    private readonly Func<Cell, bool> _isGoal;
+    private Level? _goalLevel;
     private UIController? _ui;
     private int _wait;
     private int _endDwell;
@@ -47,6 +53,7 @@ public sealed class AutoplayBot : IDisposable
     {
         _world = world;
         _input = new ScriptedInput(world);
+        _isGoal = IsGoal;
         world.FrameEnded += Think;
     }
 
@@ -192,22 +199,28 @@ public sealed class AutoplayBot : IDisposable
             return;
         }
 
-        var danger = RoutePlanner.DangerMap(level);
-        Func<Cell, bool> isGoal = level.CanFinishLevel ? c => c == level.OutCell : CoinCells(level).Contains;
+        // Routes only change when he, a guard group or the coins do: plan again then, not every frame.
+        if (_situation.Changed(player, level))
+        {
+            _planner.UpdateDanger(level);
+            FillCoinCells(level);
+            _routes.Clear();
+        }
+
         var previous = player.PreviousCell;
         var heading = Heading(player, previous, current);
 
         if (player.IsStopped)
         {
-            var fromHere = RoutePlanner.Find(current, null, isGoal, danger);
+            var fromHere = Route(current, null);
             PressToward(player, heading, current, fromHere?.Cells.Count > 1 ? fromHere.Cells[1] : previous, stopped: true);
             return;
         }
 
-        var ahead = RoutePlanner.Find(current, previous, isGoal, danger);
+        var ahead = Route(current, previous);
         if (previous is not null && _reversedAt != current)
         {
-            var behind = RoutePlanner.Find(previous, current, isGoal, danger);
+            var behind = Route(previous, current);
             if (behind is not null && (ahead is null || behind.Cost + ReverseMargin < ahead.Cost))
             {
                 _reversedAt = previous;
@@ -330,17 +343,30 @@ public sealed class AutoplayBot : IDisposable
         return forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
     }
 
-    private static HashSet<Cell> CoinCells(Level level)
+    private PlannedRoute? Route(Cell from, Cell? notFirst)
     {
-        var cells = new HashSet<Cell>();
+        if (!_routes.TryGetValue((from, notFirst), out var route))
+        {
+            route = _planner.Find(from, notFirst, _isGoal);
+            _routes[(from, notFirst)] = route;
+        }
+
+        return route;
+    }
+
+    private bool IsGoal(Cell cell) =>
+        _goalLevel is { } level && (level.CanFinishLevel ? cell == level.OutCell : _coinCells.Contains(cell));
+
+    private void FillCoinCells(Level level)
+    {
+        _goalLevel = level;
+        _coinCells.Clear();
         foreach (var coin in level.RemainingCollectibles)
         {
             if (!coin.IsDestroyed && level.GetCellAtPosition(coin.Transform.Position) is { } cell)
             {
-                cells.Add(cell);
+                _coinCells.Add(cell);
             }
         }
-
-        return cells;
     }
 }

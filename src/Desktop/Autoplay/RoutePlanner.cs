@@ -5,18 +5,29 @@ namespace Cellblock.Desktop.Autoplay;
 
 /// <summary>
 /// Shortest routes over a level's cell graph, the way a player reads the maze: every step costs one cell, cells
-/// near walking guard groups cost more, and a locked cell cannot be crossed.
+/// near walking guard groups cost more, and a locked cell cannot be crossed. One planner keeps its search
+/// collections between searches, so planning makes no garbage beyond the routes it hands out.
 /// </summary>
-public static class RoutePlanner
+public sealed class RoutePlanner
 {
     private const float GuardCellCost = 30f;
     private const float GuardNearCost = 12f;
     private const float GuardAroundCost = 4f;
+    private const int DangerReach = 2;
 
-    /// <summary>Extra cost of each cell from the walking guard groups around it.</summary>
-    public static Dictionary<Cell, float> DangerMap(Level level)
+    private readonly Dictionary<Cell, float> _danger = [];
+    private readonly Dictionary<Cell, float> _cost = [];
+    private readonly Dictionary<Cell, Cell> _parent = [];
+    private readonly PriorityQueue<Cell, float> _open = new();
+    private readonly HashSet<Cell> _done = [];
+
+    /// <summary>Extra cost of each cell from the walking guard groups around it, as of the last <see cref="UpdateDanger"/>.</summary>
+    public IReadOnlyDictionary<Cell, float> Danger => _danger;
+
+    /// <summary>Recomputes <see cref="Danger"/>: cells up to two steps (by grid index) from a group's cells cost more.</summary>
+    public void UpdateDanger(Level level)
     {
-        var danger = new Dictionary<Cell, float>();
+        _danger.Clear();
         foreach (var group in level.Enemies)
         {
             if (group.IsDestroyed || !group.CanCatchPlayer)
@@ -24,65 +35,55 @@ public static class RoutePlanner
                 continue;
             }
 
-            foreach (var at in GroupCells(group))
+            if (group.CurrentCell is { } current)
             {
-                foreach (var cell in level.Cells)
-                {
-                    var steps = Math.Abs(cell.Index.x - at.Index.x) + Math.Abs(cell.Index.z - at.Index.z);
-                    var cost = steps switch
-                    {
-                        0 => GuardCellCost,
-                        1 => GuardNearCost,
-                        2 => GuardAroundCost,
-                        _ => 0f,
-                    };
-                    if (cost > 0f)
-                    {
-                        danger[cell] = danger.GetValueOrDefault(cell) + cost;
-                    }
-                }
+                AddDanger(level, current);
+            }
+
+            if (group.PrevCell is { } previous && previous != group.CurrentCell)
+            {
+                AddDanger(level, previous);
             }
         }
-
-        return danger;
     }
 
     /// <summary>
     /// The cheapest route from <paramref name="start"/> to the first cell that satisfies <paramref name="isGoal"/>
     /// (start included), never stepping first onto <paramref name="notFirst"/>; null when none is reachable.
     /// </summary>
-    public static PlannedRoute? Find(Cell start, Cell? notFirst, Func<Cell, bool> isGoal, IReadOnlyDictionary<Cell, float> danger)
+    public PlannedRoute? Find(Cell start, Cell? notFirst, Func<Cell, bool> isGoal)
     {
-        var cost = new Dictionary<Cell, float> { [start] = 0f };
-        var parent = new Dictionary<Cell, Cell>();
-        var open = new PriorityQueue<Cell, float>();
-        open.Enqueue(start, 0f);
-        var done = new HashSet<Cell>();
-        while (open.TryDequeue(out var cell, out var at))
+        _cost.Clear();
+        _parent.Clear();
+        _open.Clear();
+        _done.Clear();
+        _cost[start] = 0f;
+        _open.Enqueue(start, 0f);
+        while (_open.TryDequeue(out var cell, out var at))
         {
-            if (!done.Add(cell))
+            if (!_done.Add(cell))
             {
                 continue;
             }
 
             if (isGoal(cell))
             {
-                return new PlannedRoute(Unwind(parent, cell), at);
+                return new PlannedRoute(Unwind(cell), at);
             }
 
             foreach (var next in cell.Neighbours)
             {
-                if ((cell == start && next == notFirst) || (next.IsLock && !isGoal(next)) || done.Contains(next))
+                if ((cell == start && next == notFirst) || (next.IsLock && !isGoal(next)) || _done.Contains(next))
                 {
                     continue;
                 }
 
-                var through = at + 1f + danger.GetValueOrDefault(next);
-                if (through < cost.GetValueOrDefault(next, float.PositiveInfinity))
+                var through = at + 1f + _danger.GetValueOrDefault(next);
+                if (through < _cost.GetValueOrDefault(next, float.PositiveInfinity))
                 {
-                    cost[next] = through;
-                    parent[next] = cell;
-                    open.Enqueue(next, through);
+                    _cost[next] = through;
+                    _parent[next] = cell;
+                    _open.Enqueue(next, through);
                 }
             }
         }
@@ -90,23 +91,33 @@ public static class RoutePlanner
         return null;
     }
 
-    private static IEnumerable<Cell> GroupCells(EnemyController group)
+    private void AddDanger(Level level, Cell at)
     {
-        if (group.CurrentCell is { } current)
+        for (var dx = -DangerReach; dx <= DangerReach; dx++)
         {
-            yield return current;
-        }
+            var reachZ = DangerReach - Math.Abs(dx);
+            for (var dz = -reachZ; dz <= reachZ; dz++)
+            {
+                if (level.GetCellAtIndex(at.Index.x + dx, at.Index.z + dz) is not { } cell)
+                {
+                    continue;
+                }
 
-        if (group.PrevCell is { } previous && previous != group.CurrentCell)
-        {
-            yield return previous;
+                var cost = (Math.Abs(dx) + Math.Abs(dz)) switch
+                {
+                    0 => GuardCellCost,
+                    1 => GuardNearCost,
+                    _ => GuardAroundCost,
+                };
+                _danger[cell] = _danger.GetValueOrDefault(cell) + cost;
+            }
         }
     }
 
-    private static List<Cell> Unwind(Dictionary<Cell, Cell> parent, Cell end)
+    private List<Cell> Unwind(Cell end)
     {
         var path = new List<Cell> { end };
-        while (parent.TryGetValue(path[^1], out var before))
+        while (_parent.TryGetValue(path[^1], out var before))
         {
             path.Add(before);
         }

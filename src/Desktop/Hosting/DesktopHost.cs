@@ -30,8 +30,9 @@ internal sealed class DesktopHost : IDisposable
         Log.OpenFile(_dataDir);
         _preferences = StoredPreferences.Open(_dataDir);
 
-        // Headless runs use a manual clock moved by the fixed frame time, so a seeded run replays exactly.
-        _manualClock = options.Headless ? new ManualClock() : null;
+        // Headless runs use a manual clock moved by the fixed frame time, so a seeded run replays exactly; real-time
+        // runs keep the real clock, whose dates and delays the kit's requests need.
+        _manualClock = options.Headless && !options.Realtime ? new ManualClock() : null;
         var content = options.ContentDir is { } dir ? new ContentStore(dir) : ContentStore.Default;
         World = new World(new WorldOptions
         {
@@ -88,10 +89,7 @@ internal sealed class DesktopHost : IDisposable
         finally
         {
             // Even when the loop fails, quitting saves what the player changed since the last save.
-            if (!World.IsQuitting)
-            {
-                World.Quit();
-            }
+            Quit();
         }
 
         if (_options.ReportPath is { } path)
@@ -107,6 +105,21 @@ internal sealed class DesktopHost : IDisposable
     {
         _preferences.Dispose();
         Log.CloseFile(_dataDir);
+    }
+
+    /// <summary>
+    /// Quits as a phone leaves an application: focus goes first, so the kit stores what it would store on a loss of
+    /// focus (its open batch, its caches), then the world quits.
+    /// </summary>
+    internal void Quit()
+    {
+        if (World.IsQuitting)
+        {
+            return;
+        }
+
+        World.SetFocus(false);
+        World.Quit();
     }
 
     /// <summary>True once the frame limit is reached, the world quits or a stop was requested.</summary>
@@ -127,10 +140,16 @@ internal sealed class DesktopHost : IDisposable
         var stats = new FrameStats();
         var frames = 0;
         var watch = Stopwatch.StartNew();
+        var due = watch.Elapsed;
         while (!ShouldStop(frames))
         {
+            if (_options.Realtime)
+            {
+                due = PaceToWallClock(watch, due);
+            }
+
             var start = watch.Elapsed;
-            _manualClock!.Advance(HeadlessFrameTime);
+            _manualClock?.Advance(HeadlessFrameTime);
             World.Step(HeadlessFrameTime);
             frames++;
             stats.Add((watch.Elapsed - start).TotalMilliseconds);
@@ -139,5 +158,19 @@ internal sealed class DesktopHost : IDisposable
 
         Report.Frames = frames;
         Report.FrameTimeMs = stats.Summarise();
+    }
+
+    /// <summary>Sleeps until the next frame is due; a run that fell behind restarts its schedule instead of bursting.</summary>
+    private static TimeSpan PaceToWallClock(Stopwatch watch, TimeSpan previous)
+    {
+        var due = previous + TimeSpan.FromSeconds(HeadlessFrameTime);
+        var wait = due - watch.Elapsed;
+        if (wait > TimeSpan.Zero)
+        {
+            Thread.Sleep(wait);
+            return due;
+        }
+
+        return wait < -TimeSpan.FromSeconds(HeadlessFrameTime * 4) ? watch.Elapsed : due;
     }
 }

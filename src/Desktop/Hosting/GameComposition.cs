@@ -6,7 +6,7 @@ using Cellblock.Game.Haptics;
 
 namespace Cellblock.Desktop.Hosting;
 
-/// <summary>Builds the game's scene for a run and reports each level played when the run ends.</summary>
+/// <summary>Builds the game's scene for a run, reports its moments to analytics, and each level played when the run ends.</summary>
 internal static class GameComposition
 {
     public static void Build(SceneContext context)
@@ -15,7 +15,8 @@ internal static class GameComposition
         AndroidTriggerHaptics.Platform = vibrator;
         var controller = GameScene.Build(context.World, context.Options.Level ?? 0);
         context.World.Create("Haptic Pulse").AddComponent<HapticPulse>(p => p.Vibrator = vibrator);
-        context.World.Create("Settings Panel").AddComponent<SettingsPanel>();
+        var settings = context.World.Create("Settings Panel").AddComponent<SettingsPanel>();
+        AnalyticsBridge.Attach(controller, settings);
         var bot = context.Options.Autoplay ? AutoplayBot.Attach(context.World) : null;
         context.World.Quitting += () => Report(controller, bot, context.Report);
     }
@@ -31,6 +32,7 @@ internal static class GameComposition
                 ["name"] = level.LevelName,
                 ["outcome"] = level.Won switch { true => "won", false => "lost", null => "unfinished" },
                 ["cellsReached"] = level.CellsReached,
+                ["turnsBooked"] = level.TurnsBooked,
                 ["timePlayed"] = Math.Round(level.TimePlayed, 2),
             };
 

@@ -25,6 +25,7 @@ internal sealed class WindowLoop : IDisposable
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RaylibSoundOutput? _audio;
+    private WindowInput? _input;
 
     public WindowLoop(DesktopHost host, CommandLine options)
     {
@@ -66,7 +67,7 @@ internal sealed class WindowLoop : IDisposable
         var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
         console.AddPage("Analytics", static () => AnalyticsProvidersView.Describe(8).Split('\n'));
         // Under --autoplay the bot owns the pointer; the real mouse would move its taps.
-        var input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
+        var input = _input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
 
         var frameStats = new FrameStats();
         var workStats = new FrameStats();
@@ -77,7 +78,7 @@ internal sealed class WindowLoop : IDisposable
         {
             if (Raylib.WindowShouldClose())
             {
-                world.Quit();
+                _host.Quit();
                 break;
             }
 
@@ -138,7 +139,7 @@ internal sealed class WindowLoop : IDisposable
             }
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_input!.TakeScreenshotRequest())
         {
             SaveScreenshot(Path.Combine(_host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         }

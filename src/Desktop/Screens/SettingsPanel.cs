@@ -27,6 +27,12 @@ internal sealed class SettingsPanel : Component
     private Text _volume = null!;
     private UIController? _ui;
 
+    /// <summary>The panel was opened.</summary>
+    public event Action? Opened;
+
+    /// <summary>The open panel was closed; its changes are saved.</summary>
+    public event Action? Closed;
+
     public bool IsOpen => _panel.ActiveSelf;
 
     public PlayerSettings Settings => _settings;
@@ -88,14 +94,24 @@ internal sealed class SettingsPanel : Component
 
     public void Open()
     {
+        var wasOpen = IsOpen;
         _panel.SetActive(true);
         Refresh();
+        if (!wasOpen)
+        {
+            Opened?.Invoke();
+        }
     }
 
     public void Close()
     {
+        var wasOpen = IsOpen;
         _panel.SetActive(false);
         _settings.Save();
+        if (wasOpen)
+        {
+            Closed?.Invoke();
+        }
     }
 
     private void Changed()

@@ -29,6 +29,12 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>
+    /// Changes each time the world pose of this transform may have changed (its own or an ancestor's local values),
+    /// so caches of world-space data (collider shapes) can tell a transform that stood still.
+    /// </summary>
+    internal int WorldVersion { get; private set; }
+
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
@@ -281,6 +287,7 @@ public sealed class Transform
         }
 
         _dirty = true;
+        WorldVersion++;
         foreach (var child in _children)
         {
             child.MarkDirty();

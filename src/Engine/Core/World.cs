@@ -42,6 +42,7 @@ public sealed class World
         SyncContext = new WorldSynchronizationContext(this);
         Coroutines = new CoroutineRunner(this);
         Tweens = new TweenEngine(this);
+        Spins = new SpinDriver();
         Physics = new PhysicsWorld(this);
         Input = new PointerInput();
         Animators = new AnimatorLibrary(this);
@@ -65,6 +66,9 @@ public sealed class World
     public WorldSynchronizationContext SyncContext { get; }
 
     public TweenEngine Tweens { get; }
+
+    /// <summary>Endless idle spins, turned in the tween phase from the scaled clock.</summary>
+    public SpinDriver Spins { get; }
 
     public PhysicsWorld Physics { get; }
 
@@ -226,6 +230,7 @@ public sealed class World
             Raise(Updated);
             SyncContext.Drain();
             Coroutines.Tick();
+            Spins.Update(Time.ScaledFrameDelta);
             Tweens.Update(Time.ScaledFrameDelta, Time.GameUnscaledDeltaTime);
             RunUpdates(_lateUpdaters, ComponentHooks.LateUpdate);
             Raise(LateUpdated);

@@ -8,8 +8,14 @@ namespace Cellblock.Engine.Physics;
 /// </summary>
 public sealed class BoxCollider : Collider
 {
+    private Vector3 _size = Vector3.One;
+
     /// <summary>Edge lengths in local space.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set => SetShapeValue(ref _size, value);
+    }
 
     internal override WorldShape ComputeShape()
     {

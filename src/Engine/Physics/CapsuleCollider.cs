@@ -8,12 +8,28 @@ namespace Cellblock.Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public float Radius
+    {
+        get => _radius;
+        set => SetShapeValue(ref _radius, value);
+    }
 
     /// <summary>Total height including both caps; shorter than two radii it is a sphere.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height
+    {
+        get => _height;
+        set => SetShapeValue(ref _height, value);
+    }
 
-    public int Direction { get; set; } = 1;
+    public int Direction
+    {
+        get => _direction;
+        set => SetShapeValue(ref _direction, value);
+    }
 
     internal override WorldShape ComputeShape()
     {

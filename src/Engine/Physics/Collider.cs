@@ -12,12 +12,17 @@ public abstract class Collider : Component
 {
     private Rigidbody? _body;
     private int _bodyVersion = -1;
+    private Vector3 _center;
 
     /// <summary>A trigger reports contacts through OnTriggerEnter; solid colliders only do so against triggers.</summary>
     public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set => SetShapeValue(ref _center, value);
+    }
 
     /// <summary>World axis-aligned bounds of the shape as the transform stands now.</summary>
     public Bounds Bounds => ComputeShape().Bounds;
@@ -43,6 +48,9 @@ public abstract class Collider : Component
 
     internal WorldShape Shape { get; set; }
 
+    /// <summary>The transform version <see cref="Shape"/> was computed at; -1 forces a recompute.</summary>
+    internal int ShapeVersion { get; set; } = -1;
+
     internal GridRange Cells { get; set; }
 
     internal List<GridCell> GridCells { get; } = new(4);
@@ -52,6 +60,13 @@ public abstract class Collider : Component
     internal int RegistryIndex { get; set; } = -1;
 
     internal abstract WorldShape ComputeShape();
+
+    /// <summary>Sets a value the shape is made from; the cached shape is recomputed at the next step.</summary>
+    protected void SetShapeValue<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeVersion = -1;
+    }
 
     protected internal override void OnEnable() => World.Physics.Register(this);
 

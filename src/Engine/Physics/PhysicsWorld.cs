@@ -4,8 +4,10 @@ namespace Cellblock.Engine.Physics;
 
 /// <summary>
 /// Kinematic bodies, colliders and trigger contacts of one world. The world calls <see cref="Step"/> once per
-/// fixed step, after FixedUpdate: pending body moves are applied, every collider's world shape is refreshed
-/// into a uniform grid (<see cref="CellSize"/>), and pairs sharing a cell are tested.
+/// fixed step, after FixedUpdate: pending body moves are applied, the world shape of every collider whose
+/// transform moved is refreshed into a uniform grid (<see cref="CellSize"/>), and the colliders with a body are
+/// tested against the others sharing a cell. Colliders that stand still and have no body cost no work beyond a
+/// version check: a contact needs a body, so they never start a test.
 /// <para>
 /// Contact rule (as in the original engine): a pair reports a contact when the shapes overlap, at least one of
 /// the two colliders is a trigger and at least one of them has an attached <see cref="Rigidbody"/>. Two solid
@@ -24,7 +26,18 @@ public sealed class PhysicsWorld
     // A collider spanning more cells than this (a floor, a huge trigger) is kept in a list tested against all.
     private const long MaxCellsPerCollider = 64;
 
+    // New contacts are reported in the order their colliders were enabled, whatever order the grid found them in.
+    // A cached delegate: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<(Collider A, Collider B)> PairOrder = (x, y) =>
+    {
+        var first = x.A.Sequence.CompareTo(y.A.Sequence);
+        return first != 0 ? first : x.B.Sequence.CompareTo(y.B.Sequence);
+    };
+
     private readonly List<Collider> _colliders = new(256);
+    private readonly List<Collider> _movers = new(64);
+    private bool _moversStale = true;
+    private int _moversBodyVersion = -1;
     private readonly List<Collider> _oversized = [];
     private readonly Dictionary<long, GridCell> _cells = new(1024);
     private readonly Stack<GridCell> _cellPool = new();
@@ -108,8 +121,9 @@ public sealed class PhysicsWorld
         c.Sequence = ++_sequence;
         c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
-        c.Shape = c.ComputeShape();
+        RefreshShape(c);
         InsertIntoGrid(c, RangeOf(c.Shape.Bounds));
+        _moversStale = true;
     }
 
     internal void Unregister(Collider c)
@@ -126,6 +140,7 @@ public sealed class PhysicsWorld
         last.RegistryIndex = index;
         _colliders.RemoveAt(_colliders.Count - 1);
         c.RegistryIndex = -1;
+        _moversStale = true;
     }
 
     internal void QueueMove(Rigidbody body)
@@ -163,13 +178,23 @@ public sealed class PhysicsWorld
         _moves.Clear();
     }
 
+    private static void RefreshShape(Collider c)
+    {
+        c.Shape = c.ComputeShape();
+        c.ShapeVersion = c.Transform.WorldVersion;
+    }
+
     private void Sync()
     {
         foreach (var c in _colliders)
         {
-            var shape = c.ComputeShape();
-            c.Shape = shape;
-            var range = RangeOf(shape.Bounds);
+            if (c.ShapeVersion == c.Transform.WorldVersion)
+            {
+                continue;
+            }
+
+            RefreshShape(c);
+            var range = RangeOf(c.Shape.Bounds);
             if (range != c.Cells || c.Oversized != IsOversized(range))
             {
                 RemoveFromGrid(c);
@@ -178,19 +203,42 @@ public sealed class PhysicsWorld
         }
     }
 
+    // The colliders that have a body, in registry order; rebuilt only when colliders or bodies come and go.
+    private List<Collider> Movers()
+    {
+        if (!_moversStale && _moversBodyVersion == BodyVersion)
+        {
+            return _movers;
+        }
+
+        _movers.Clear();
+        foreach (var c in _colliders)
+        {
+            if (c.AttachedBody is not null)
+            {
+                _movers.Add(c);
+            }
+        }
+
+        _moversStale = false;
+        _moversBodyVersion = BodyVersion;
+        return _movers;
+    }
+
+    // Every pair is found from a collider with a body; a pair of two such colliders only from its older side.
     private void FindContacts()
     {
         _nextContacts.Clear();
         _newContacts.Clear();
-        foreach (var a in _colliders)
+        foreach (var a in Movers())
         {
             if (a.Oversized)
             {
                 foreach (var b in _colliders)
                 {
-                    if (b != a && (!b.Oversized || b.Sequence > a.Sequence))
+                    if (b != a)
                     {
-                        Consider(a, b);
+                        ConsiderFrom(a, b);
                     }
                 }
 
@@ -202,15 +250,42 @@ public sealed class PhysicsWorld
             {
                 foreach (var b in cell.Members)
                 {
-                    if (b.Sequence > a.Sequence && IsFirstSharedCell(range, b.Cells, cell))
+                    if (b != a && IsFirstSharedCell(range, b.Cells, cell))
                     {
-                        Consider(a, b);
+                        ConsiderFrom(a, b);
                     }
                 }
             }
+
+            foreach (var b in _oversized)
+            {
+                ConsiderFrom(a, b);
+            }
+        }
+
+        if (_newContacts.Count > 1)
+        {
+            _newContacts.Sort(PairOrder);
         }
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
+    }
+
+    private void ConsiderFrom(Collider mover, Collider other)
+    {
+        if (other.AttachedBody is not null && other.Sequence < mover.Sequence)
+        {
+            return;
+        }
+
+        if (mover.Sequence < other.Sequence)
+        {
+            Consider(mover, other);
+        }
+        else
+        {
+            Consider(other, mover);
+        }
     }
 
     private void Consider(Collider a, Collider b)

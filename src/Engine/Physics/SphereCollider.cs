@@ -5,7 +5,13 @@ namespace Cellblock.Engine.Physics;
 /// <summary>A sphere collider; its world radius is scaled by the largest axis of the lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set => SetShapeValue(ref _radius, value);
+    }
 
     internal override WorldShape ComputeShape()
     {

@@ -48,8 +48,11 @@ public sealed class Camera : Component
     {
         Camera? tagged = null;
         Camera? lowest = null;
-        foreach (var camera in RenderScene.For(world).Cameras)
+        // By index: a foreach over the read-only list would box its enumerator on every call (every frame).
+        var cameras = RenderScene.For(world).Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.TargetTexture is not null || !camera.IsActiveAndEnabled)
             {
                 continue;

@@ -1,5 +1,4 @@
 using Cellblock.Game.Core;
-using Cellblock.Engine.Tweens;
 
 namespace Cellblock.Game.Collectibles;
 
@@ -27,9 +26,6 @@ public class Collectible : Component
 
     private bool _spinning;
 
-    /// <summary>The spin loop, once it has been set up.</summary>
-    public Tween? SpinTween { get; private set; }
-
     /// <summary>
     /// Spawns the pick-up effect in front of the prisoner and hands the pick-up to the level, which counts it and
     /// destroys it. Called from the prisoner's trigger contact.
@@ -49,15 +45,14 @@ public class Collectible : Component
     /// <summary>Starts the endless spin of <see cref="VisualRoot"/>; runs once, when the pick-up first becomes active.</summary>
     protected virtual void SetupSpin()
     {
-        if (VisualRoot is null)
+        if (VisualRoot is null || !(RotationDuration > 0f))
         {
             return;
         }
 
-        SpinTween = VisualRoot.RotateBy(new Vector3(0f, VisualRoot.LocalEulerAngles.Y + 360f, 0f), RotationDuration, Space.Self)
-            .SetEase(Ease.Linear)
-            .SetLoops(-1, LoopType.Restart)
-            .SetLink(GameObject);
+        // One loop turns by (its starting yaw + 360) degrees, linearly and without end: a constant rate, which the
+        // world's spin driver applies for every pick-up at once instead of a tween per pick-up.
+        World.Spins.Start(VisualRoot, new Vector3(0f, (VisualRoot.LocalEulerAngles.Y + 360f) / RotationDuration, 0f));
     }
 
     protected override void OnEnable()

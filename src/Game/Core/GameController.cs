@@ -44,6 +44,18 @@ public sealed class GameController : Component
     private bool _isLevelPlaying;
     private readonly List<LevelPlayRecord> _played = [];
 
+    /// <summary>A level begins from its title screen (not when play resumes after a retry).</summary>
+    public event Action? LevelStarted;
+
+    /// <summary>The level being played ends: true for an escape, false for a loss. Once per begun level.</summary>
+    public event Action<bool>? LevelEnded;
+
+    /// <summary>The last life is lost and the one retry is offered.</summary>
+    public event Action? RetryOffered;
+
+    /// <summary>The player took the retry; play resumes with one life.</summary>
+    public event Action? RetryTaken;
+
     public static GameController Instance => _instance ?? throw new InvalidOperationException("No game controller in the scene.");
 
     internal static GameController? InstanceOrNull => _instance;
@@ -107,9 +119,8 @@ public sealed class GameController : Component
 
     public void BeginCurrentLevel()
     {
-        CurrentLevel!.Begin();
-        _isLevelPlaying = true;
-        UIController.Instance.UpdateLifes();
+        BeginPlay();
+        LevelStarted?.Invoke();
     }
 
     /// <summary>The radar's point of interest: the helicopter once the exit is open, else the nearest coin.</summary>
@@ -162,6 +173,7 @@ public sealed class GameController : Component
 
             _canRetry = false;
             UIController.Instance.StartRetry(() => OnLevelEnded(false));
+            RetryOffered?.Invoke();
             return;
         }
 
@@ -171,7 +183,7 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>The second chance after the last life: new guards, the prisoner back on his cell with one life.</summary>
+    /// <summary>The second chance after the last life: the prisoner back on his cell with one life, new guards away from him.</summary>
     public void Retry()
     {
         var ui = UIController.Instance;
@@ -188,15 +200,19 @@ public sealed class GameController : Component
             World.Tweens.Complete(ui.FXImage);
         }
 
+        // The prisoner first: on a cell with no hallway he moves to a fresh spawn, and the guards must keep their
+        // distance from where he will stand, not from where he was caught.
+        Player.Init(CurrentLevel!, Player.CurrentCell);
         CurrentLevel!.InitEnemies();
-        Player.Init(CurrentLevel, Player.CurrentCell);
         _currentLives = 1;
         ui.GameScreenInit();
-        BeginCurrentLevel();
+        BeginPlay();
+        RetryTaken?.Invoke();
     }
 
     public void OnLevelEnded(bool won)
     {
+        var wasPlaying = _isLevelPlaying;
         _isLevelPlaying = false;
         if (_played.Count > 0)
         {
@@ -210,6 +226,10 @@ public sealed class GameController : Component
         }
 
         UIController.Instance.StopGame(won);
+        if (wasPlaying)
+        {
+            LevelEnded?.Invoke(won);
+        }
     }
 
     public void TriggerHaptics(HapticFeedbackType haptics)
@@ -240,6 +260,15 @@ public sealed class GameController : Component
 
     /// <summary>Chooses the level the scene starts with (the host's start option); call before the first frame.</summary>
     internal void SelectFirstLevel(int idx) => _currentLevelIndex = Levels.Length == 0 ? 0 : Mod(idx, Levels.Length);
+
+    /// <summary>Counts a booked left or right turn toward the current level's record.</summary>
+    internal void OnTurnBooked()
+    {
+        if (_played.Count > 0)
+        {
+            _played[^1].TurnsBooked++;
+        }
+    }
 
     /// <summary>Counts a reached cell toward the current level's record.</summary>
     internal void OnCellReached()
@@ -275,6 +304,13 @@ public sealed class GameController : Component
         {
             _instance = null;
         }
+    }
+
+    private void BeginPlay()
+    {
+        CurrentLevel!.Begin();
+        _isLevelPlaying = true;
+        UIController.Instance.UpdateLifes();
     }
 
     // Console input may be negative; a plain % would index out of the list.

@@ -417,7 +417,7 @@ public sealed partial class UIController : Component
         tweens.Kill(BuffText);
         tweens.Kill(BuffText.Transform);
         BuffText.GameObject.SetActive(true);
-        BuffText.Value = buff == Buff.Shield ? "Invicible!" : "Enemies stunned!";
+        BuffText.Value = buff == Buff.Shield ? "Invincible!" : "Enemies stunned!";
         var text = BuffText.Transform;
         text.LocalScale = new Vector3(0.2f);
         var scale = tweens.Sequence();

@@ -15,6 +15,9 @@ public sealed partial class AnalyticsCenter
 
     private static readonly ConcurrentDictionary<string, string> OccurrenceKeys = new(StringComparer.Ordinal);
 
+    // Events are normalised on their callers' threads; the stored count is read, advanced and written as one step.
+    private static readonly object OccurrenceGate = new();
+
 #pragma warning disable IDE1006 // the kit's name
     // Reused key list of NormalizeEvent, guarded by a lock on itself.
     internal static readonly string?[] parametersKeys = new string?[64];
@@ -113,9 +116,14 @@ public sealed partial class AnalyticsCenter
     {
         var preferences = World.Current?.Preferences;
         var key = OccurrenceKey(eventName);
-        var count = (preferences?.GetInt(key, 0) ?? 0) + 1;
+        int count;
+        lock (OccurrenceGate)
+        {
+            count = (preferences?.GetInt(key, 0) ?? 0) + 1;
+            preferences?.SetInt(key, count);
+        }
+
         parameters[EventParametersKeys.EVENT_OCC] = count;
-        preferences?.SetInt(key, count);
     }
 
     private static string OccurrenceKey(string eventName)

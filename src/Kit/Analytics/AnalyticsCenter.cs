@@ -10,7 +10,9 @@ namespace Cellblock.Kit.Analytics;
 /// <summary>
 /// The one entry point for analytics. Events are normalised at call time, then wait in first-in first-out gates until the
 /// center has started and each addressed provider is ready, and every provider gets its own copy. Public operations
-/// return at once; the work runs as tasks whose waits resume on the main thread. Call it on the main thread.
+/// return at once; the work runs as tasks whose waits resume on the main thread. Sends, transactions and user
+/// properties may come from any thread: a call made off the main thread is normalised where it is made and continues
+/// on the main thread, after every call made before it. Init, Reset and the steps of a sending belong to the main thread.
 /// </summary>
 public sealed partial class AnalyticsCenter : IService
 {
@@ -20,8 +22,8 @@ public sealed partial class AnalyticsCenter : IService
 
     private readonly ProviderInitQueue _analyticsInitAwaiter = new();
     private readonly Dictionary<string, ProviderInitQueue> _initDict = new(StringComparer.Ordinal);
-    private Dictionary<string, IAnalyticsProvider>? _providers;
-    private bool _isInit;
+    private volatile Dictionary<string, IAnalyticsProvider>? _providers;
+    private volatile bool _isInit;
 
 #pragma warning disable IDE1006, CA1051 // the kit's names; written by the standard event sets
     /// <summary>Game mode last started; feeds the mandatory "mode".</summary>
@@ -178,13 +180,7 @@ public sealed partial class AnalyticsCenter : IService
     public void SendEvent(string key, List<string>? providers, float value = 1f, Dictionary<string, object?>? parameters = null)
     {
         using var scope = MainThreadScope.Enter();
-
-        // Nothing waits for the sending; a failure (more than 64 parameters) just ends it.
-        var task = SendEventAsync(key, providers, value, parameters);
-        if (task.IsFaulted)
-        {
-            _ = task.Exception;
-        }
+        StartSending(SendEventAsync(key, providers, value, parameters));
     }
 
     public void SendGamePlayEvent(string key, float value = 1f, Dictionary<string, object?>? parameters = null) =>
@@ -193,18 +189,8 @@ public sealed partial class AnalyticsCenter : IService
     public void SendUAEvent(string key, float value = 1f, Dictionary<string, object?>? parameters = null) =>
         SendEvent(key, GetUAProviders(), value, parameters);
 
-    public async Task SendEventAsync(string key, List<string>? providers, float value, Dictionary<string, object?>? parameters)
-    {
-        parameters ??= new Dictionary<string, object?>(32);
-        providers ??= [];
-        if (providers.Count == 0)
-        {
-            ShellLog.LogWarning(ShellLog.LogSource.Analytics, "No providers defined for event with key '" + key + "', not sending anything!");
-        }
-
-        NormalizeEvent(ref key, parameters, UtcNow());
-        await CompleteSendingEvent(key, providers, value, parameters);
-    }
+    public Task SendEventAsync(string key, List<string>? providers, float value, Dictionary<string, object?>? parameters) =>
+        SendEventCore(key, providers, value, parameters, true);
 
     public async Task CompleteSendingEvent(string key, List<string> providers, float value, Dictionary<string, object?> parameters)
     {
@@ -247,7 +233,9 @@ public sealed partial class AnalyticsCenter : IService
     public Task SendTransaction(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object?>? additionalParameters = null, string? otherInfos = null)
     {
         using var scope = MainThreadScope.Enter();
-        return SendTransactionCore(status, purchaseFunnelId, productId, currencyCode, quantity, unitPrice, additionalParameters, otherInfos);
+
+        // The providers read the map once each is ready, maybe long after the caller has moved on.
+        return SendTransactionCore(status, purchaseFunnelId, productId, currencyCode, quantity, unitPrice, CopyOrNull(additionalParameters), otherInfos);
     }
 
     /// <summary>A successful purchase reaches every configured provider, one after the other, each once it is ready.</summary>
@@ -265,6 +253,7 @@ public sealed partial class AnalyticsCenter : IService
     /// <summary>Telvane providers get the transaction; the other gameplay providers an event "purchase_" + status.</summary>
     public void SendOtherTransaction(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object?>? additionalParameters, string? otherInfos)
     {
+        using var scope = MainThreadScope.Enter();
         var providers = GetGamePlayProviders();
         for (var i = 0; i < providers.Count; i++)
         {
@@ -281,20 +270,24 @@ public sealed partial class AnalyticsCenter : IService
             }
         }
 
-        var parameters = additionalParameters ?? new Dictionary<string, object?>();
+        // The event's own map: the caller's (also handed to the Telvane providers) stays as it was given.
+        var parameters = CopyOrNull(additionalParameters) ?? new Dictionary<string, object?>();
         parameters["product_id"] = productId;
         parameters["quantity"] = quantity;
         parameters["unit_price"] = unitPrice;
         parameters["purchaseFunnelId"] = purchaseFunnelId;
         parameters["otherInfos"] = otherInfos;
-        SendEvent(string.Format(CultureInfo.InvariantCulture, "purchase_{0}", status), providers, 1f, parameters);
+        // Part of the transaction's turn on the main thread: it must not queue behind calls made after it.
+        StartSending(SendEventCore(string.Format(CultureInfo.InvariantCulture, "purchase_{0}", status), providers, 1f, parameters, false));
     }
 
+    /// <summary>Waits for the provider, then hands it the transaction with its own copy of the map as it was at this call.</summary>
     public async Task SendTransactionForOneProvider(IAnalyticsProvider provider, PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object?>? additionalParameters, string? otherInfos)
     {
+        var own = CopyOrNull(additionalParameters);
         if (await WaitUntilReady(provider))
         {
-            provider.SendTransaction(status, purchaseFunnelId, productId, currencyCode, quantity, unitPrice, additionalParameters, otherInfos);
+            provider.SendTransaction(status, purchaseFunnelId, productId, currencyCode, quantity, unitPrice, own, otherInfos);
         }
     }
 
@@ -338,14 +331,13 @@ public sealed partial class AnalyticsCenter : IService
     /// <summary>Completes when the center has started and every earlier waiter has passed.</summary>
     public Task AddToWaitInitQueue()
     {
-        var gate = _analyticsInitAwaiter;
-        if (_isInit && !gate.WaitingForInit && gate.Count == 0)
+        var waiter = _analyticsInitAwaiter.EnqueueUnlessOpen(_isInit, out var startLoop);
+        if (waiter is null)
         {
             return Task.CompletedTask;
         }
 
-        var waiter = gate.Enqueue();
-        if (!gate.WaitingForInit)
+        if (startLoop)
         {
             Background(WaitInit());
         }
@@ -368,17 +360,22 @@ public sealed partial class AnalyticsCenter : IService
                     await Delay(CenterPollMilliseconds);
                 }
 
-                if (!gate.ReleaseOldest())
+                // Taking the last waiter and going idle are one step: a caller arriving meanwhile starts a new loop.
+                var waiter = gate.TakeOldestOrStop();
+                if (waiter is null)
                 {
-                    break;
+                    return;
                 }
 
+                waiter.TrySetResult();
                 await Delay(ReleasePauseMilliseconds);
             }
         }
-        finally
+        catch
         {
+            // A loop that dies must not leave the gate marked: the next caller starts another one for the queue.
             gate.WaitingForInit = false;
+            throw;
         }
     }
 
@@ -386,20 +383,27 @@ public sealed partial class AnalyticsCenter : IService
     public Task WaitForInitOf(IAnalyticsProvider provider)
     {
         var name = provider.Name;
-        var exists = _initDict.TryGetValue(name, out var gate);
-        if (!exists && provider.IsReady)
+
+        // Asked outside the lock: a provider's readiness is its own code.
+        var ready = provider.IsReady;
+        Task waiter;
+        lock (_initDict)
         {
-            return Task.CompletedTask;
+            if (_initDict.TryGetValue(name, out var existing))
+            {
+                return existing.Enqueue(out _);
+            }
+
+            if (ready)
+            {
+                return Task.CompletedTask;
+            }
+
+            var gate = new ProviderInitQueue();
+            waiter = gate.Enqueue(out _);
+            _initDict[name] = gate;
         }
 
-        if (exists)
-        {
-            return gate!.Enqueue();
-        }
-
-        gate = new ProviderInitQueue { WaitingForInit = true };
-        _initDict[name] = gate;
-        var waiter = gate.Enqueue();
         Background(WaitInitOfProvider(provider));
         return waiter;
     }
@@ -408,9 +412,13 @@ public sealed partial class AnalyticsCenter : IService
     public async Task WaitInitOfProvider(IAnalyticsProvider provider)
     {
         var name = provider.Name;
-        if (!_initDict.TryGetValue(name, out var gate))
+        ProviderInitQueue? gate;
+        lock (_initDict)
         {
-            return;
+            if (!_initDict.TryGetValue(name, out gate))
+            {
+                return;
+            }
         }
 
         gate.WaitingForInit = true;
@@ -422,19 +430,38 @@ public sealed partial class AnalyticsCenter : IService
                 await Delay(ProviderPollMilliseconds);
             }
 
-            while (gate.ReleaseOldest())
+            while (true)
             {
+                TaskCompletionSource? waiter;
+                lock (_initDict)
+                {
+                    // Going idle and leaving the map are one step, so a caller either queues here or finds no gate.
+                    waiter = gate.TakeOldestOrStop();
+                    if (waiter is null)
+                    {
+                        RemoveGate(name, gate);
+                        return;
+                    }
+                }
+
+                waiter.TrySetResult();
                 await Delay(ReleasePauseMilliseconds);
             }
         }
-        finally
+        catch
         {
-            if (_initDict.TryGetValue(name, out var stored) && ReferenceEquals(stored, gate))
+            // The waiters still queued are let go: each asks its provider again and queues behind a new gate.
+            lock (_initDict)
             {
-                _initDict.Remove(name);
+                RemoveGate(name, gate);
             }
 
-            gate.WaitingForInit = false;
+            while (gate.TakeOldestOrStop() is { } waiter)
+            {
+                waiter.TrySetResult();
+            }
+
+            throw;
         }
     }
 
@@ -463,6 +490,7 @@ public sealed partial class AnalyticsCenter : IService
 
     private async Task WaitForAllInitsCore()
     {
+        await MainThreadScope.ToMainThread();
         await WaitInit();
         var map = _providers;
         if (map is null)
@@ -485,6 +513,40 @@ public sealed partial class AnalyticsCenter : IService
         {
             TasksExtensions.HandleBackgroundException(task);
         }
+    }
+
+    /// <summary>Nothing waits for a sending; a failure (more than 64 parameters) just ends it.</summary>
+    private static void StartSending(Task sending)
+    {
+        if (sending.IsFaulted)
+        {
+            _ = sending.Exception;
+        }
+    }
+
+    private static Dictionary<string, object?>? CopyOrNull(Dictionary<string, object?>? map) =>
+        map is null ? null : new Dictionary<string, object?>(map, map.Comparer);
+
+    /// <summary>A copy with room for the renamed keys and the mandatory pairs, so normalising does not grow it.</summary>
+    private static Dictionary<string, object?> CopyForNormalizing(Dictionary<string, object?> map)
+    {
+        var copy = new Dictionary<string, object?>(map.Count + 8, map.Comparer);
+        foreach (var pair in map)
+        {
+            copy.Add(pair.Key, pair.Value);
+        }
+
+        return copy;
+    }
+
+    private void RemoveGate(string name, ProviderInitQueue gate)
+    {
+        if (_initDict.TryGetValue(name, out var stored) && ReferenceEquals(stored, gate))
+        {
+            _initDict.Remove(name);
+        }
+
+        gate.WaitingForInit = false;
     }
 
     private static Task Delay(int milliseconds) => Task.Delay(TimeSpan.FromMilliseconds(milliseconds), Timing);
@@ -526,8 +588,30 @@ public sealed partial class AnalyticsCenter : IService
         }
     }
 
+    /// <summary>The sending; <paramref name="hop"/> false for a send made by a step that already runs in its caller's turn on the main thread.</summary>
+    private async Task SendEventCore(string key, List<string>? providers, float value, Dictionary<string, object?>? parameters, bool hop)
+    {
+        // The center works on its own map and list: they are read again after the waits, when the caller may be
+        // refilling its own for the next event.
+        parameters = parameters is null ? new Dictionary<string, object?>(32) : CopyForNormalizing(parameters);
+        providers = providers is null ? [] : [.. providers];
+        if (providers.Count == 0)
+        {
+            ShellLog.LogWarning(ShellLog.LogSource.Analytics, "No providers defined for event with key '" + key + "', not sending anything!");
+        }
+
+        NormalizeEvent(ref key, parameters, UtcNow());
+        if (hop)
+        {
+            await MainThreadScope.ToMainThread();
+        }
+
+        await CompleteSendingEvent(key, providers, value, parameters);
+    }
+
     private async Task SendTransactionCore(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object?>? additionalParameters, string? otherInfos)
     {
+        await MainThreadScope.ToMainThread();
         await AddToWaitInitQueue();
         if (status == PURCHASE_STATUS.SUCCEED)
         {
@@ -542,11 +626,12 @@ public sealed partial class AnalyticsCenter : IService
     private Task SetUserPropertyCore<T>(string key, T value, List<string>? providers, Action<IAnalyticsProvider, string, T> apply) where T : notnull
     {
         using var scope = MainThreadScope.Enter();
-        return SetUserPropertyFanOut(key, value, providers, apply);
+        return SetUserPropertyFanOut(key, value, providers is null ? null : [.. providers], apply);
     }
 
     private async Task SetUserPropertyFanOut<T>(string key, T value, List<string>? providers, Action<IAnalyticsProvider, string, T> apply) where T : notnull
     {
+        await MainThreadScope.ToMainThread();
         var list = await CheckProviderList(key, value, providers);
         var map = _providers;
         if (map is null)

@@ -1,32 +1,92 @@
 namespace Cellblock.Kit.Analytics;
 
-/// <summary>A gate: callers waiting, first in first out, until a readiness arrives. Main thread only.</summary>
+/// <summary>
+/// A gate: callers waiting, first in first out, until a readiness arrives. Any thread: the queue and the waiting flag
+/// change together under the gate's lock, so a waiter is either released by the running loop or finds the gate idle.
+/// </summary>
 public sealed class ProviderInitQueue
 {
     private readonly Queue<TaskCompletionSource> _initWaitQueue = new();
+    private bool _waitingForInit;
 
     /// <summary>A waiting loop is running for this gate.</summary>
-    public bool WaitingForInit { get; internal set; }
+    public bool WaitingForInit
+    {
+        get
+        {
+            lock (_initWaitQueue)
+            {
+                return _waitingForInit;
+            }
+        }
 
-    public int Count => _initWaitQueue.Count;
+        internal set
+        {
+            lock (_initWaitQueue)
+            {
+                _waitingForInit = value;
+            }
+        }
+    }
 
-    /// <summary>Appends a waiter and answers the task its caller waits on.</summary>
-    internal Task Enqueue()
+    public int Count
+    {
+        get
+        {
+            lock (_initWaitQueue)
+            {
+                return _initWaitQueue.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Appends a waiter; <paramref name="startLoop"/> is true when no loop was running, and the gate is then marked
+    /// waiting, so one caller starts the loop.
+    /// </summary>
+    internal Task Enqueue(out bool startLoop)
     {
         var waiter = new TaskCompletionSource();
-        _initWaitQueue.Enqueue(waiter);
+        lock (_initWaitQueue)
+        {
+            _initWaitQueue.Enqueue(waiter);
+            startLoop = !_waitingForInit;
+            _waitingForInit = true;
+        }
+
         return waiter.Task;
     }
 
-    /// <summary>Releases the oldest waiter; false when none waits.</summary>
-    internal bool ReleaseOldest()
+    /// <summary>Null when the gate is open (<paramref name="open"/> and nobody waits or loops); otherwise as <see cref="Enqueue(out bool)"/>.</summary>
+    internal Task? EnqueueUnlessOpen(bool open, out bool startLoop)
     {
-        if (!_initWaitQueue.TryDequeue(out var waiter))
+        lock (_initWaitQueue)
         {
-            return false;
-        }
+            if (open && !_waitingForInit && _initWaitQueue.Count == 0)
+            {
+                startLoop = false;
+                return null;
+            }
 
-        waiter.TrySetResult();
-        return true;
+            return Enqueue(out startLoop);
+        }
+    }
+
+    /// <summary>
+    /// Takes the oldest waiter for its caller to release (outside any lock: its continuation may run inline); when none
+    /// waits, marks the gate idle and answers null.
+    /// </summary>
+    internal TaskCompletionSource? TakeOldestOrStop()
+    {
+        lock (_initWaitQueue)
+        {
+            if (_initWaitQueue.TryDequeue(out var waiter))
+            {
+                return waiter;
+            }
+
+            _waitingForInit = false;
+            return null;
+        }
     }
 }

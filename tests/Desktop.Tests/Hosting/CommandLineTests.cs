@@ -20,12 +20,13 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var options = CommandLine.Parse([
-            "--headless", "--frames", "600", "--seed", "-42", "--autoplay", "--level", "3", "--data-dir", "/tmp/d",
+            "--headless", "--realtime", "--frames", "600", "--seed", "-42", "--autoplay", "--level", "3", "--data-dir", "/tmp/d",
             "--content", "c", "--screenshot", "60:a.png", "--screenshot", "90:/x/b:c.png", "--report", "r.json",
             "--width", "720", "--height", "1280",
         ]);
 
         Assert.True(options.Headless);
+        Assert.True(options.Realtime);
         Assert.True(options.Autoplay);
         Assert.Equal(600, options.Frames);
         Assert.Equal(-42, options.Seed);

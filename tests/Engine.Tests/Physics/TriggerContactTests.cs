@@ -214,4 +214,35 @@ public sealed class TriggerContactTests
         Assert.Equal(["player"], coin.GetComponent<ContactLog>()!.Entries);
         Assert.Single(host.Exceptions);
     }
+
+    [Theory]
+    [InlineData("moved by code")]
+    [InlineData("parent moved")]
+    [InlineData("size grown")]
+    [InlineData("centre moved")]
+    public void A_collider_without_a_body_is_seen_where_it_is_now_after_it_changes_without_moving_itself(string change)
+    {
+        // Still colliders skip the shape refresh; every way their world shape can change must still reach the grid.
+        var host = new TestHost();
+        var holder = host.World.Create("holder");
+        holder.Transform.Position = new Vector3(20, 0, 0);
+        var pickup = Pickup(host.World, "pickup", new Vector3(20, 0, 0));
+        pickup.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        var body = Body(host.World, "prisoner", Vector3.Zero);
+        host.RunFrames(3);
+        Assert.Empty(body.GetComponent<ContactLog>()!.Entries);
+
+        var box = pickup.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case "moved by code": pickup.Transform.Position = Vector3.Zero; break;
+            case "parent moved": holder.Transform.Position = Vector3.Zero; break;
+            case "size grown": box.Size = new Vector3(40, 2, 1); break;
+            case "centre moved": box.Center = new Vector3(-20, 0, 0); break;
+        }
+
+        host.RunFrames(3);
+
+        Assert.Equal(["pickup"], body.GetComponent<ContactLog>()!.Entries);
+    }
 }

@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text;
 using Cellblock.Kit.Services;
+using Cellblock.Kit.Telvane.PubSub;
 
 namespace Cellblock.Kit.Analytics.Providers;
 
 /// <summary>
 /// Read-only view for the debug console's analytics page: per provider of the running center, the last calls its
-/// desktop library recorded. Providers without a recording library list no calls. Main thread.
+/// desktop library recorded, then the Telvane transport's state. Providers without a recording library list no calls. Main thread.
 /// </summary>
 public static class AnalyticsProvidersView
 {
@@ -41,6 +42,11 @@ public static class AnalyticsProvidersView
                 sb.Append("  ").Append(call.Time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)).Append(' ')
                   .Append(call.Name).Append('(').Append(string.Join(", ", call.Arguments.Select(FormatArgument))).Append(")\n");
             }
+        }
+
+        foreach (var line in PubSubWrapper.DescribeTransport())
+        {
+            sb.Append(line).Append('\n');
         }
 
         return sb.ToString();

@@ -16,6 +16,12 @@ internal sealed class FakeProvider(string name, List<string> journal) : IAnalyti
 
     public List<(PURCHASE_STATUS Status, string ProductId, int Quantity, double UnitPrice)> Transactions { get; } = [];
 
+    /// <summary>The additional parameters of each transaction, as the provider received them.</summary>
+    public List<Dictionary<string, object?>?> TransactionParameters { get; } = [];
+
+    /// <summary>The managed thread of every call that reached the provider.</summary>
+    public HashSet<int> CallingThreads { get; } = [];
+
     public List<(string Name, object Value)> Properties { get; } = [];
 
     public override bool IsReady => Ready;
@@ -42,7 +48,9 @@ internal sealed class FakeProvider(string name, List<string> journal) : IAnalyti
 
     public override void SendTransaction(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object?>? additionalParameters, string? otherInfos)
     {
+        CallingThreads.Add(Environment.CurrentManagedThreadId);
         Transactions.Add((status, productId, quantity, unitPrice));
+        TransactionParameters.Add(additionalParameters);
         journal.Add(name + ":transaction:" + status);
     }
 
@@ -53,6 +61,7 @@ internal sealed class FakeProvider(string name, List<string> journal) : IAnalyti
             throw new InvalidOperationException("library down");
         }
 
+        CallingThreads.Add(Environment.CurrentManagedThreadId);
         Events.Add((key, value, parameters));
         journal.Add(name + ":" + key);
     }
@@ -67,6 +76,7 @@ internal sealed class FakeProvider(string name, List<string> journal) : IAnalyti
 
     private void Property(string propertyName, object value)
     {
+        CallingThreads.Add(Environment.CurrentManagedThreadId);
         Properties.Add((propertyName, value));
         journal.Add(name + ":property:" + propertyName);
     }

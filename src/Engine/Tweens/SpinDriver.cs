@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Cellblock.Engine.Tweens;
+
+/// <summary>
+/// Endless idle spins (pick-ups, props) driven from the world's one scaled clock instead of a tween each: every
+/// tween phase, each spinning transform turns by its rate times the frame's scaled delta, about its own axes and on
+/// top of whatever else turned it. A spin ends when its object is destroyed or <see cref="Stop"/> is called; it
+/// stands still while time is paused or scaled to zero. Main thread only.
+/// </summary>
+public sealed class SpinDriver
+{
+    private readonly List<Spin> _spins = new(256);
+
+    /// <summary>Transforms spinning now.</summary>
+    public int Count => _spins.Count;
+
+    /// <summary>Spins <paramref name="transform"/> by <paramref name="degreesPerSecond"/> (Euler, local axes) from the next tween phase; a second start replaces the rate.</summary>
+    public void Start(Transform transform, Vector3 degreesPerSecond)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        Stop(transform);
+        if (degreesPerSecond != Vector3.Zero && float.IsFinite(degreesPerSecond.X + degreesPerSecond.Y + degreesPerSecond.Z))
+        {
+            _spins.Add(new Spin(transform, degreesPerSecond));
+        }
+    }
+
+    public void Stop(Transform transform)
+    {
+        var index = _spins.FindIndex(s => s.Transform == transform);
+        if (index >= 0)
+        {
+            _spins.RemoveAt(index);
+        }
+    }
+
+    public bool IsSpinning(Transform transform) => _spins.Exists(s => s.Transform == transform);
+
+    internal void Update(float scaledDelta)
+    {
+        if (scaledDelta == 0f)
+        {
+            return;
+        }
+
+        // Spins share a few rates (every coin turns alike), so the turn of a rate is worked out once per frame.
+        var lastRate = Vector3.Zero;
+        var turn = Quaternion.Identity;
+        var write = 0;
+        for (var read = 0; read < _spins.Count; read++)
+        {
+            var spin = _spins[read];
+            if (spin.Transform.GameObject.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (spin.Rate != lastRate)
+            {
+                lastRate = spin.Rate;
+                turn = MathX.Euler(spin.Rate * scaledDelta);
+            }
+
+            spin.Transform.LocalRotation *= turn;
+            _spins[write++] = spin;
+        }
+
+        if (write < _spins.Count)
+        {
+            _spins.RemoveRange(write, _spins.Count - write);
+        }
+    }
+
+    private readonly record struct Spin(Transform Transform, Vector3 Rate);
+}
