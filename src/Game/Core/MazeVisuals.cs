@@ -96,7 +96,8 @@ public static class MazeVisuals
     public static void BuildBody(World world, GameMaterials materials, Transform body)
     {
         Shape(world, materials, body, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f), "Prisoner");
-        Shape(world, materials, body, "Head", PrimitiveShape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.35f, 0.35f, 0.35f), "Skin");
+        var head = Shape(world, materials, body, "Head", PrimitiveShape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.35f, 0.35f, 0.35f), "Skin");
+        body.GameObject.AddComponent<Camera.KeepClearOfCamera>(k => k.Anchor = head.Transform);
     }
 
     private static readonly Material LampGlow = new("LampGlow", Color.FromHex("#fff1c4")) { Emission = Color.FromHex("#ffcf6a"), Unlit = true };

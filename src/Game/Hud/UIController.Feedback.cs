@@ -208,9 +208,22 @@ public sealed partial class UIController
         }
     }
 
-    private void ShowHitCue()
+    // A catch that cost a heart: the red rim (unless a strike just put one up), "−1 ♥" and the striking group lit.
+    private void OnLifeLost()
     {
         GameAudio.Play(World, GameSound.Hit);
+        if (FXRoot.ChildCount == 0)
+        {
+            var blood = Instantiate(FX_Blood, FXRoot);
+            World.Tweens.DelayedCall(3f, blood.Destroy).SetLink(blood);
+        }
+
+        ShowHitCue();
+        HighlightStriker();
+    }
+
+    private void ShowHitCue()
+    {
         if (HitCue is null)
         {
             return;

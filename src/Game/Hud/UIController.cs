@@ -262,6 +262,7 @@ public sealed partial class UIController : Component
     public void UpdateLifes()
     {
         var remaining = HudScene.Controller(World)?.RemainingLifes ?? 0;
+        var lost = false;
         for (var i = 0; i < _lifeImages.Count; i++)
         {
             var shown = i < remaining;
@@ -270,9 +271,15 @@ public sealed partial class UIController : Component
             {
                 // The lost heart pops before it goes, so the loss is seen.
                 PopLife(_lifeImages[i]);
+                lost = true;
             }
 
             picto.GameObject.SetActive(shown);
+        }
+
+        if (lost)
+        {
+            OnLifeLost();
         }
     }
 
@@ -394,8 +401,7 @@ public sealed partial class UIController : Component
         var blood = Instantiate(FX_Blood, FXRoot);
         World.Tweens.DelayedCall(3f, blood.Destroy).SetLink(blood);
         OnFXImage(ToDamageColor, 0.5f, true);
-        ShowHitCue();
-        HighlightStriker();
+        GameAudio.Play(World, GameSound.Hit);
     }
 
     /// <summary>A 2 s flash no pick-up or damage flash may cut short, and a short fading shake of the camera.</summary>

@@ -84,7 +84,7 @@ public sealed class HudFeedbackTests
     }
 
     [Fact]
-    public void A_hit_shows_the_lost_heart_cue_and_lights_the_group_that_struck()
+    public void A_catch_that_costs_a_heart_shows_the_loss_and_lights_the_group_that_struck()
     {
         var game = GameFixture.Start(TestLevels.Forty(enemies: 1));
         game.BeginAt(0, 4);
@@ -94,11 +94,12 @@ public sealed class HudFeedbackTests
         torso.Material = new Engine.Rendering.Material("Guard", Color.Gray);
         var own = torso.Material;
 
-        Ui.GetDamage();
+        game.Controller.OnPlayerCaught(group);
         Assert.Equal("Hit", WorldAudio.For(game.World).LastSound);
         game.Host.RunFrames(1);
 
         Assert.True(Ui.HitCue.GameObject.ActiveSelf);
+        Assert.Equal(1, Ui.FXRoot.ChildCount);
         Assert.True(group.GetComponent<HitHighlight>()!.IsLit);
         Assert.NotSame(own, torso.Material);
         Assert.True(torso.Material.Emission.R > 0f);
