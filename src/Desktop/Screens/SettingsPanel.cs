@@ -26,6 +26,7 @@ internal sealed class SettingsPanel : Component
     private Switch _sound;
     private Text _volume = null!;
     private UIController? _ui;
+    private Canvas _canvas = null!;
 
     /// <summary>The panel was opened.</summary>
     public event Action? Opened;
@@ -40,7 +41,7 @@ internal sealed class SettingsPanel : Component
     protected override void Awake()
     {
         _settings = new PlayerSettings(World.Preferences);
-        GameObject.AddComponent<Canvas>(c =>
+        _canvas = GameObject.AddComponent<Canvas>(c =>
         {
             c.SortingOrder = 500;
             c.ReferenceResolution = new Vector2(1080, 1920);
@@ -80,6 +81,8 @@ internal sealed class SettingsPanel : Component
 
     protected override void Update()
     {
+        // As the display does: wide windows fit the height, so the panel and its button keep their size beside the title.
+        _canvas.MatchWidthOrHeight = _ui?.IsTablet ?? false ? 1f : 0f;
         var onTitle = _ui is { IsDestroyed: false } && _ui.CurrentScreen == UIController.ScreenType.Title;
         if (_opener.ActiveSelf != (onTitle && !IsOpen))
         {
