@@ -100,6 +100,15 @@ public static class MazeVisuals
         body.GameObject.AddComponent<Camera.KeepClearOfCamera>(k => k.Anchor = head.Transform);
     }
 
+    private static readonly Material Shadow = new("BlobShadow", Color.Black.WithAlpha(0.3f)) { Unlit = true };
+
+    /// <summary>A soft dark disc on the floor under a figure or pick-up, so it sits on the ground instead of floating.</summary>
+    public static void AddBlobShadow(World world, Transform parent, float diameter)
+    {
+        var shadow = Shape(world, parent, "Blob shadow", PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0f), new Vector3(diameter, 0.004f, diameter), Shadow);
+        shadow.GetComponent<MeshRenderer>()!.CastShadows = false;
+    }
+
     private static readonly Material LampGlow = new("LampGlow", Color.FromHex("#fff1c4")) { Emission = Color.FromHex("#ffcf6a"), Unlit = true };
     private static readonly Material LightPool = new("LightPool", Color.FromHex("#ffd47a").WithAlpha(0.2f)) { Unlit = true };
 

@@ -118,6 +118,7 @@ public static class GuardGroupTemplate
     private static (Transform Pelvis, Transform ArmPivot, (Transform Left, Transform Right, Transform LeftArm) Legs) BuildFigure(
         World world, Material uniform, Material skin, Material dark, Transform visualRoot)
     {
+        MazeVisuals.AddBlobShadow(world, visualRoot, 0.8f);
         var pelvis = world.Create("Pelvis", visualRoot).Transform;
         var leftHip = Pivot(world, pelvis, "Left hip", new(-0.13f, 0.5f, 0f));
         Part(world, leftHip, "Left leg", PrimitiveShape.Cylinder, new(0f, -0.25f, 0f), new(0.17f, 0.5f, 0.17f), uniform);

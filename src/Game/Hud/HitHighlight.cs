@@ -56,7 +56,8 @@ public sealed class HitHighlight : Component
         var marker = GetComponent<EnemyController>()?.MapRenderer;
         foreach (var renderer in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (renderer != marker)
+            // Markers and blob shadows are flat unlit colour; only the figures glow.
+            if (renderer != marker && !renderer.Material.Unlit)
             {
                 _parts.Add((renderer, renderer.Material, renderer.Material.Clone()));
             }
