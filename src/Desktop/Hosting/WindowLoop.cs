@@ -1,4 +1,5 @@
 using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Shell.Backoffice;
 using System.Diagnostics;
 using Cellblock.Desktop.Audio;
 using Cellblock.Desktop.Console;
@@ -66,6 +67,7 @@ internal sealed class WindowLoop : IDisposable
         world.Create("Pause Overlay").AddComponent<PauseOverlay>();
         var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
         console.AddPage("Analytics", static () => AnalyticsProvidersView.Describe(8).Split('\n'));
+        console.AddPage("Back office", BackofficeView.Describe);
         // Under --autoplay the bot owns the pointer; the real mouse would move its taps.
         var input = _input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
 
@@ -145,10 +147,20 @@ internal sealed class WindowLoop : IDisposable
         }
     }
 
+    // A screenshot that cannot be saved costs one log line; play goes on.
     private static void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be saved to {full} ({e.Message}).");
+            return;
+        }
+
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

@@ -4,6 +4,7 @@ using Cellblock.Engine;
 using Cellblock.Engine.UI;
 using Cellblock.Game.Audio;
 using Cellblock.Game.Hud;
+using Cellblock.Kit.Services;
 
 namespace Cellblock.Desktop.Screens;
 
@@ -54,20 +55,21 @@ internal sealed class SettingsPanel : Component
         _panel.AddComponent<RectTransform>(r => r.StretchToParent());
         _panel.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.6f));
         var card = World.Create("Card", _panel.Transform);
-        card.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(860, 1200));
+        card.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(860, 1340));
         card.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RoundedRect;
             i.CornerRadius = 40;
             i.Color = new Color(0.97f, 0.96f, 0.93f);
         });
-        Label(card.Transform, "Settings", new Vector2(0, 500), 64, true);
+        Label(card.Transform, "Settings", new Vector2(0, 570), 64, true);
 
-        _haptics = Row(card.Transform, 350, "Haptics", () => _settings.Haptics = !_settings.Haptics);
-        _headBob = Row(card.Transform, 200, "Head bob", () => _settings.HeadBob = !_settings.HeadBob);
-        _sound = Row(card.Transform, 50, "Sound", () => _settings.Muted = !_settings.Muted);
-        _volume = StepperRow(card.Transform, -100, StepVolume);
-        _fieldOfView = StepperRow(card.Transform, -250, StepFieldOfView);
+        _haptics = Row(card.Transform, 410, "Haptics", () => _settings.Haptics = !_settings.Haptics);
+        _headBob = Row(card.Transform, 260, "Head bob", () => _settings.HeadBob = !_settings.HeadBob);
+        _sound = Row(card.Transform, 110, "Sound", () => _settings.Muted = !_settings.Muted);
+        _volume = StepperRow(card.Transform, -40, StepVolume);
+        _fieldOfView = StepperRow(card.Transform, -190, StepFieldOfView);
+        MakeButton(card.Transform, "Privacy", new Vector2(0.5f, 0.5f), new Vector2(0, -340), new Vector2(700, 110), new Vector2(0.5f, 0.5f), OpenPrivacy);
         MakeButton(card.Transform, "Done", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(360, 110), new Vector2(0.5f, 0), Close);
         _panel.SetActive(false);
     }
@@ -114,6 +116,15 @@ internal sealed class SettingsPanel : Component
         if (wasOpen)
         {
             Closed?.Invoke();
+        }
+    }
+
+    /// <summary>The consent-choice page, so a person can change their answers.</summary>
+    private static void OpenPrivacy()
+    {
+        if (ServicesManager.Instance is { IsInstantiated: true } services)
+        {
+            ServicesManagerGettersGenerated.GetGDPRManager(services)?.ShowPopUp("settings");
         }
     }
 
