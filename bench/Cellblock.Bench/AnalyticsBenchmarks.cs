@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Cellblock.Engine;
-using Cellblock.Engine.Logging;
-using Cellblock.Engine.Storage;
 using Cellblock.Kit.Analytics;
-using Cellblock.Kit.Shell;
+using Cellblock.Kit.Analytics.Providers;
 
 namespace Cellblock.Bench;
 
@@ -30,23 +28,13 @@ public class AnalyticsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.StandardErrorEnabled = false;
-        MainThreadExecutor.ResetStatics();
-        DataCache.ResetForNewProcess();
-        AnalyticsProviderConfig.ResetInstance();
-        _world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1, Preferences = StoredPreferences.InMemory() });
-        _center = new AnalyticsCenter();
-        _center.Init();
+        // The three adapters only; the Telvane provider has benchmarks of its own.
+        (_world, _center) = BenchCenter.Start(static () => new AdjustProvider(), static () => new FacebookAnalytics(), static () => new GameAnalyticsProvider());
         _gameplay = AnalyticsCenter.GetGamePlayProviders();
-
-        // The start-up's own user property holds the center gate until its first 200 ms poll.
-        var until = DateTime.UtcNow.AddSeconds(1);
-        while (DateTime.UtcNow < until)
-        {
-            _world.Step(1 / 60f);
-            Thread.Sleep(5);
-        }
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => AnalyticsRegistry.ResetToKitTypes();
 
     [Benchmark]
     public void SendGamePlayEvent() =>

@@ -32,6 +32,7 @@ internal static class GameComposition
                 ["name"] = level.LevelName,
                 ["outcome"] = level.Won switch { true => "won", false => "lost", null => "unfinished" },
                 ["cellsReached"] = level.CellsReached,
+                ["turnsBooked"] = level.TurnsBooked,
                 ["timePlayed"] = Math.Round(level.TimePlayed, 2),
             };
 

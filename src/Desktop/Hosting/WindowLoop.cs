@@ -1,4 +1,5 @@
 using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Shell.Backoffice;
 using System.Diagnostics;
 using Cellblock.Desktop.Console;
 using Cellblock.Desktop.Rendering;
@@ -22,6 +23,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly Dictionary<int, List<string>> _screenshots = [];
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private WindowInput? _input;
 
     public WindowLoop(DesktopHost host, CommandLine options)
     {
@@ -60,8 +62,9 @@ internal sealed class WindowLoop : IDisposable
         world.Create("Pause Overlay").AddComponent<PauseOverlay>();
         var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
         console.AddPage("Analytics", static () => AnalyticsProvidersView.Describe(8).Split('\n'));
+        console.AddPage("Back office", BackofficeView.Describe);
         // Under --autoplay the bot owns the pointer; the real mouse would move its taps.
-        var input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
+        var input = _input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
 
         var frameStats = new FrameStats();
         var workStats = new FrameStats();
@@ -131,7 +134,7 @@ internal sealed class WindowLoop : IDisposable
             }
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_input!.TakeScreenshotRequest())
         {
             SaveScreenshot(Path.Combine(_host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         }

@@ -43,10 +43,24 @@ public class Cell : Component
     }
 
     /// <summary>
-    /// Walks straight along <paramref name="forwardDirection"/> from this cell and returns the first cell of the walk
-    /// (this one first) that has a neighbour on the turned side; null when the walk runs out of cells.
+    /// The neighbour in <paramref name="forwardDirection"/> that the prisoner may step to: from a locked cell the exit
+    /// corridor behind it is closed, so none of its cells is returned.
     /// </summary>
-    public Cell? GetNextWaypoint(Vector3 forwardDirection, NextDirection direction)
+    public Cell? GetOpenNeighbour(Vector3 forwardDirection)
+    {
+        var next = GetNextWaypoint(forwardDirection);
+        return next is not null && IsClosedToward(next) ? null : next;
+    }
+
+    /// <summary>True while this is the locked cell and <paramref name="neighbour"/> lies in the exit corridor behind it.</summary>
+    public bool IsClosedToward(Cell neighbour) => IsLock && neighbour.InHelicopterCorridor;
+
+    /// <summary>
+    /// Walks straight along <paramref name="forwardDirection"/> from this cell and returns the first cell of the walk
+    /// (this one first) that has a neighbour on the turned side; null when the walk runs out of cells. With
+    /// <paramref name="openOnly"/> a side closed to the prisoner (<see cref="GetOpenNeighbour"/>) does not count.
+    /// </summary>
+    public Cell? GetNextWaypoint(Vector3 forwardDirection, NextDirection direction, bool openOnly = false)
     {
         var turned = direction == NextDirection.Right
             ? new Vector3(forwardDirection.Z, -forwardDirection.Y, -forwardDirection.X)
@@ -56,7 +70,7 @@ public class Cell : Component
         var cell = this;
         for (var guard = 0; cell is not null && guard < 10_000; guard++)
         {
-            if (cell.GetNextWaypoint(turned) is not null)
+            if ((openOnly ? cell.GetOpenNeighbour(turned) : cell.GetNextWaypoint(turned)) is not null)
             {
                 return cell;
             }

@@ -183,7 +183,7 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>The second chance after the last life: new guards, the prisoner back on his cell with one life.</summary>
+    /// <summary>The second chance after the last life: the prisoner back on his cell with one life, new guards away from him.</summary>
     public void Retry()
     {
         var ui = UIController.Instance;
@@ -200,8 +200,10 @@ public sealed class GameController : Component
             World.Tweens.Complete(ui.FXImage);
         }
 
+        // The prisoner first: on a cell with no hallway he moves to a fresh spawn, and the guards must keep their
+        // distance from where he will stand, not from where he was caught.
+        Player.Init(CurrentLevel!, Player.CurrentCell);
         CurrentLevel!.InitEnemies();
-        Player.Init(CurrentLevel, Player.CurrentCell);
         _currentLives = 1;
         ui.GameScreenInit();
         BeginPlay();
@@ -258,6 +260,15 @@ public sealed class GameController : Component
 
     /// <summary>Chooses the level the scene starts with (the host's start option); call before the first frame.</summary>
     internal void SelectFirstLevel(int idx) => _currentLevelIndex = Levels.Length == 0 ? 0 : Mod(idx, Levels.Length);
+
+    /// <summary>Counts a booked left or right turn toward the current level's record.</summary>
+    internal void OnTurnBooked()
+    {
+        if (_played.Count > 0)
+        {
+            _played[^1].TurnsBooked++;
+        }
+    }
 
     /// <summary>Counts a reached cell toward the current level's record.</summary>
     internal void OnCellReached()

@@ -176,14 +176,17 @@ public sealed class Level : Component
         return pick;
     }
 
-    /// <summary>The adjacent cell in the first of +z, −z, +x, −x that opens a hallway from <paramref name="cell"/>.</summary>
+    /// <summary>
+    /// The adjacent cell in the first of +z, −z, +x, −x that opens a hallway from <paramref name="cell"/>. A hallway
+    /// into the locked exit corridor does not count: a prisoner placed on the lock cell must not be started into it.
+    /// </summary>
     public Cell? GetValidSpawnCellNeighbour(Cell cell)
     {
         foreach (var direction in SpawnDirections)
         {
-            if (cell.IsHallWay(direction))
+            if (cell.IsHallWay(direction) && cell.GetOpenNeighbour(direction) is { } next)
             {
-                return cell.GetNextWaypoint(direction);
+                return next;
             }
         }
 
@@ -311,6 +314,7 @@ public sealed class Level : Component
         _canJoinHelicopter = true;
         UIController.Instance.OnAllCollectibleCollected();
         OutCell.OpenDoor();
+        GameController.Instance.Player.OnExitOpened();
     }
 
     /// <summary>Brings guard groups running to the helicopter at the end.</summary>

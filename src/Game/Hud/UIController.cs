@@ -406,7 +406,7 @@ public sealed class UIController : Component
         tweens.Kill(BuffText);
         tweens.Kill(BuffText.Transform);
         BuffText.GameObject.SetActive(true);
-        BuffText.Value = buff == Buff.Shield ? "Invicible!" : "Enemies stunned!";
+        BuffText.Value = buff == Buff.Shield ? "Invincible!" : "Enemies stunned!";
         var text = BuffText.Transform;
         text.LocalScale = new Vector3(0.2f);
         var scale = tweens.Sequence();

@@ -27,6 +27,9 @@ public sealed partial class PlayerController
     public const float SlowMotionOut = 0.2f;
     public const float RecoverAfterSlowMotion = 1.5f;
 
+    /// <summary>Seconds of real time a repulse keeps him immune: the slow motion and the recovery after it.</summary>
+    public const float RepulseImmunity = SlowMotionIn + SlowMotionHold + SlowMotionOut + RecoverAfterSlowMotion;
+
     private const float FallHeight = -0.5f;
     private const float FallDuration = 0.5f;
     private const float LookAtCaptorDuration = 0.2f;
@@ -37,6 +40,7 @@ public sealed partial class PlayerController
     public Template? RepulseFX;
 
     private readonly Collider[] _repulseHits = new Collider[32];
+    private Tween? _protectionTimer;
 
     /// <summary>The capture: he stops, falls and turns toward the captor at <paramref name="posToLookAt"/>. Only the first call acts.</summary>
     public void GetCaugth(Vector3 posToLookAt)
@@ -87,7 +91,8 @@ public sealed partial class PlayerController
 
     /// <summary>
     /// A catch that cost a life but left one: the guards in front of him are thrown back in slow motion, the group
-    /// of the first one hit is frozen and he runs on through the cell it came from; he is immune for 3.2 s.
+    /// of the first one hit is frozen and he runs on toward the cell it came from; he is immune for 3.2 s, also when
+    /// no guard body was in reach (else the group that caught him would take a life on every following frame).
     /// </summary>
     public void RepulseEnemies()
     {
@@ -102,20 +107,24 @@ public sealed partial class PlayerController
 
         var origin = Transform.Position;
         var count = World.Physics.OverlapBoxNonAlloc(origin + new Vector3(0f, 0f, RepulseReach), RepulseHalfExtents, Layers.GetMask("Enemy"), _repulseHits);
+        _isImmune = true;
         if (count == 0)
         {
+            // Nobody to throw back, but the group that caught him is still on him: without the repulse's immunity it
+            // would take a life on every following frame.
+            _protectionTimer?.Kill();
+            _protectionTimer = World.Tweens.DelayedCall(RepulseImmunity, () => _isImmune = false, ignoreTimeScale: true).SetLink(GameObject);
             return;
         }
 
-        _isImmune = true;
         Anim?.SetTrigger("Repulse");
         SpawnRepulseFx();
 
         var group = GroupOf(_repulseHits[0]);
         group?.Stop();
-        if (group?.PrevCell is { } back)
+        if (group?.PrevCell is { } back && RepulseTarget(back) is { } target)
         {
-            RunOnThrough(back);
+            RunOnThrough(target);
         }
 
         for (var i = 0; i < count; i++)
@@ -183,7 +192,38 @@ public sealed partial class PlayerController
         World.Tweens.DelayedCall(RepulseFxLifetime, fx.Destroy).SetLink(fx);
     }
 
-    // He is reset and sent through the cell the frozen group came from, so he runs on past it.
+    // Where a repulse sends him: the cell the group came from when one straight open step leads there, else the
+    // nearest to it of the cells that do. Between two cells those are the two ends of his connection; standing on a
+    // cell, its open neighbours. A straight line to any other cell would cut through walls or corners.
+    private Cell? RepulseTarget(Cell groupCameFrom)
+    {
+        var between = Transform.Position != _curCell.Transform.Position && _prevCell is not null;
+        Cell? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var cell in between ? [_curCell, _prevCell!] : _curCell.Neighbours)
+        {
+            if (!between && _curCell.IsClosedToward(cell))
+            {
+                continue;
+            }
+
+            if (cell == groupCameFrom)
+            {
+                return cell;
+            }
+
+            var distance = Vector3.DistanceSquared(cell.Transform.Position, groupCameFrom.Transform.Position);
+            if (distance < bestDistance)
+            {
+                best = cell;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    // He is reset and sent to cell, toward the spot the frozen group came from, and runs on from there.
     private void RunOnThrough(Cell cell)
     {
         var rig = CameraRig.Instance;
@@ -215,6 +255,12 @@ public sealed partial class PlayerController
             Anim?.Play("Running");
             SyncCamGiggle();
             rig.Anim?.Play("Start");
+        }
+
+        if (cell == _curCell && _prevCell is not null)
+        {
+            // On along his own connection: the move keeps the cell he came from.
+            _curCell = _prevCell;
         }
 
         MoveTowardCell(cell);

@@ -132,6 +132,7 @@ public sealed partial class PlayerController : Component
         _isCaugth = false;
         _isInHelicopter = false;
         _isImmune = false;
+        _protectionTimer?.Kill();
         _isStopped = false;
         _shouldNotFollowRotation = false;
         _canBeHitted = true;
@@ -184,8 +185,9 @@ public sealed partial class PlayerController : Component
         Rig.Anim?.Play("Start");
         _nextDirection = NextDirection.Left;
         ChangeDirection(NextDirection.Forward);
-        // A spawn cell picked after "Overflowed" may have no hallway; any neighbour keeps him moving.
-        var first = _level.GetValidSpawnCellNeighbour(_curCell) ?? _curCell.Neighbours.RandomItem(World.Random);
+        // A spawn cell picked after "Overflowed" may have no hallway; any open neighbour keeps him moving.
+        var first = _level.GetValidSpawnCellNeighbour(_curCell)
+            ?? _curCell.Neighbours.Where(n => !_curCell.IsClosedToward(n)).ToList().RandomItem(World.Random);
         if (first is not null)
         {
             MoveTowardCell(first);
@@ -199,7 +201,8 @@ public sealed partial class PlayerController : Component
             return;
         }
 
-        var junction = next is NextDirection.Left or NextDirection.Right ? _curCell.GetNextWaypoint(VisualRoot.Forward, next) : null;
+        // The locked exit corridor is no branch to book: he would run into it and stand at the shut door.
+        var junction = next is NextDirection.Left or NextDirection.Right ? _curCell.GetNextWaypoint(VisualRoot.Forward, next, openOnly: true) : null;
         if (junction is null)
         {
             _nextDirection = NextDirection.Forward;
@@ -209,6 +212,7 @@ public sealed partial class PlayerController : Component
         else
         {
             _nextDirection = next;
+            GameController.InstanceOrNull?.OnTurnBooked();
             if (_isStopped)
             {
                 Rig.AimTarget = null;
@@ -216,7 +220,7 @@ public sealed partial class PlayerController : Component
             else
             {
                 var side = next == NextDirection.Right ? VisualRoot.Right : -VisualRoot.Right;
-                var turnCell = junction.GetNextWaypoint(side);
+                var turnCell = junction.GetOpenNeighbour(side);
                 var wasArmed = _turnTupple.shouldTurn;
                 _turnTupple = (true, turnCell);
                 if (wasArmed)
@@ -292,15 +296,7 @@ public sealed partial class PlayerController : Component
         Rig.Anim?.Play("Wall");
         Anim?.CrossFade("Stop", 0.1f);
         Ui.HideHint();
-        var right = VisualRoot.Right;
-        var rightOpen = cell.GetNextWaypoint(right) is not null;
-        var leftOpen = cell.GetNextWaypoint(-right) is not null;
-        if (!_isCaugth)
-        {
-            _hintTween?.Kill();
-            _hintTween = World.Tweens.DelayedCall(HintDelay, () => Ui.ShowHint(leftOpen, rightOpen), ignoreTimeScale: true);
-        }
-
+        ScheduleHint(cell);
         if (_consecutivesCells > 0)
         {
             OnSpeedReset();
@@ -348,6 +344,11 @@ public sealed partial class PlayerController : Component
         _level.OnPlayerReachedCell(cell);
         if (cell.IsLock)
         {
+            // The lock stops him whatever was booked; a booking kept through the stop would swallow the same swipe
+            // made at the stop, so he could not take the side the hint shows open.
+            _nextDirection = NextDirection.Forward;
+            ResetTurnTupple();
+            Ui.ShowDir(NextDirection.Forward);
             StopAtWaypoint(cell);
         }
         else if (cell is Waypoint)
@@ -396,7 +397,17 @@ public sealed partial class PlayerController : Component
         _ => -_playerDirection,
     };
 
-    public Cell? GetCellInDirection(NextDirection direction) => _curCell.GetNextWaypoint(GetDirection(direction));
+    /// <summary>The adjacent cell that way, unless the locked exit corridor lies there.</summary>
+    public Cell? GetCellInDirection(NextDirection direction) => _curCell.GetOpenNeighbour(GetDirection(direction));
+
+    /// <summary>The exit just opened: standing on the lock cell he is shown the corridor's side as open.</summary>
+    public void OnExitOpened()
+    {
+        if (_isStopped && _curCell is not null)
+        {
+            ScheduleHint(_curCell);
+        }
+    }
 
     /// <summary>Turns the camera's yaw pivot into the booked turn ahead of the body, which turns at the junction.</summary>
     public void PreshotRotateCamera()
@@ -621,6 +632,21 @@ public sealed partial class PlayerController : Component
             _canSwipeDown = false;
             ChangeDirection(NextDirection.Left);
         }
+    }
+
+    // The hint arrows for the open sides of cell, relative to his heading, 0.3 s from now; none while caught.
+    private void ScheduleHint(Cell cell)
+    {
+        if (_isCaugth)
+        {
+            return;
+        }
+
+        var right = VisualRoot.Right;
+        var rightOpen = cell.GetOpenNeighbour(right) is not null;
+        var leftOpen = cell.GetOpenNeighbour(-right) is not null;
+        _hintTween?.Kill();
+        _hintTween = World.Tweens.DelayedCall(HintDelay, () => Ui.ShowHint(leftOpen, rightOpen), ignoreTimeScale: true);
     }
 
     private void OnStepStart()

@@ -1,4 +1,5 @@
 using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Telvane;
 
 namespace Cellblock.Kit.Analytics;
 
@@ -119,7 +120,8 @@ public static class AnalyticsRegistry
         RegisterConfig<TenjinAnalyticsConfig>();
         RegisterConfig<WebGLAnalyticsConfig>();
 
-        // The Telvane provider joins first in this list when it lands, so it is initialised before Adjust.
+        // Telvane first: it is initialised before Adjust, which reads its user id.
+        RegisterProvider<GoogleTelvane>();
         RegisterProvider<AdjustProvider>();
         RegisterProvider<FacebookAnalytics>();
         RegisterProvider<GameAnalyticsProvider>();

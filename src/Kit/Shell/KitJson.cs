@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
 namespace Cellblock.Kit.Shell;
@@ -19,5 +20,13 @@ internal static class KitJson
     public static readonly JsonSerializerOptions Nodes = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>A node's text: a string's value, any other node's JSON text, null for none.</summary>
+    public static string? TextOf(JsonNode? node) => node switch
+    {
+        null => null,
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        _ => node.ToJsonString(),
     };
 }

@@ -15,6 +15,9 @@ public sealed class WorkspaceSettings : AssetSingleton<WorkspaceSettings>, IAsse
 
     public string? LocalIP = string.Empty;
 
+    /// <summary>Port of the local development server.</summary>
+    public int LocalPort = 3000;
+
     public int RequestTimeout = 5000;
 
     public List<string> CustomSymbols = [];
@@ -46,7 +49,7 @@ public sealed class WorkspaceSettings : AssetSingleton<WorkspaceSettings>, IAsse
         var env = environment ?? Environment;
         return env switch
         {
-            ENVIRONMENT.LOCAL => "http://" + LocalIP + ":3000",
+            ENVIRONMENT.LOCAL => "http://" + LocalIP + ":" + LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ENVIRONMENT.PRODUCTION => string.IsNullOrWhiteSpace(ProductionHost)
                 ? throw new InvalidOperationException("The production back-office host is not set (WorkspaceSettings.ProductionHost).")
                 : "https://" + ProductionHost,

@@ -105,7 +105,8 @@ public sealed class AutoplayBotTests
         player.ChangeDirection(booked);
         session.Host.RunUntil(() => player.IsStopped, 120);
         Assert.Same(lockCell, player.CurrentCell);
-        Assert.Equal(booked, player.BookedDirection);
+        // The lock's stop ends the booking, so the same swipe at the stop turns him.
+        Assert.Equal(NextDirection.Forward, player.BookedDirection);
 
         session.Attach();
         session.Host.RunUntil(() => player.CurrentCell == side, 120);

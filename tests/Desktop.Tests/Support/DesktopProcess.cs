@@ -10,11 +10,12 @@ public static class DesktopProcess
     /// <summary>xvfb-run on PATH, or null.</summary>
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
+    private static string Dotnet => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120)
     {
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -27,11 +28,11 @@ public static class DesktopProcess
         {
             info.FileName = xvfb;
             info.ArgumentList.Add("-a");
-            info.ArgumentList.Add(dotnet);
+            info.ArgumentList.Add(Dotnet);
         }
         else
         {
-            info.FileName = dotnet;
+            info.FileName = Dotnet;
         }
 
         info.ArgumentList.Add(Assembly);
@@ -40,7 +41,37 @@ public static class DesktopProcess
             info.ArgumentList.Add(a);
         }
 
-        using var process = Process.Start(info)!;
+        return Wait(Process.Start(info)!, timeoutSeconds);
+    }
+
+    /// <summary>
+    /// Runs the shell <paramref name="script"/> on a private Xvfb display (xvfb-run must be there) with the dotnet host
+    /// as $1, the desktop executable as $2 and <paramref name="args"/> after them, so the script can start the game
+    /// ("$1" "$2" options…) and drive it.
+    /// </summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunScriptOnXvfb(string script, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo
+        {
+            FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not on PATH."),
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])["-a", "sh", "-c", script, "sh", Dotnet, Assembly, .. args])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return Wait(Process.Start(info)!, timeoutSeconds);
+    }
+
+    /// <summary>True when <paramref name="name"/> is an executable on PATH.</summary>
+    public static bool IsOnPath(string name) => FindOnPath(name) is not null;
+
+    private static (int ExitCode, string StdOut, string StdErr) Wait(Process started, int timeoutSeconds)
+    {
+        using var process = started;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))

@@ -1,7 +1,9 @@
+using Cellblock.Engine.Content;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Tests.Support;
+using Cellblock.Testing;
 
 namespace Cellblock.Game.Tests.Core;
 
@@ -74,6 +76,62 @@ public sealed class GameControllerTests
         game.Controller.OnPlayerCaught(game.Level.Enemies[0]);
         Assert.False(game.Controller.IsLevelPlaying);
         Assert.Equal(false, game.Controller.PlayedLevels[^1].Won);
+    }
+
+    [Fact]
+    public void On_every_shipped_level_a_retry_starts_the_guards_away_from_where_the_prisoner_stands()
+    {
+        // One life, so each catch offers the retry; caught on a cell without a hallway he restarts on a fresh spawn.
+        // The guards must keep their distance from where he then stands.
+        var settings = GameFixture.ShippedSettings();
+        settings = settings with { GameController = settings.GameController with { Lives = 1 } };
+        var levels = LevelCatalog.Load(ContentStore.Default);
+        var host = new TestHost();
+        var controller = SceneBuilder.Build(host.World, settings, levels);
+        host.RunFrames(1);
+        var radius = controller.PlayerSpawnNoEnemyRadius;
+        var player = controller.Player;
+        var retries = 0;
+        var tooClose = new List<string>();
+
+        for (var index = 0; index < levels.Count; index++)
+        {
+            controller.SetLevel(index);
+            var cells = controller.CurrentLevel!.Cells.Where(c => !c.IsValidPlayerSpawnCell() && !c.InHelicopterCorridor).Select(c => c.Index).ToList();
+            // The lock cell too: its hallway into the locked corridor must not be where he is started.
+            cells.Add(controller.CurrentLevel!.OutCell.CellToLock!.Index);
+            // Twice over, each time to other random spawns.
+            foreach (var at in cells.Concat(cells))
+            {
+                controller.LoadLevel();
+                host.RunFrames(1);
+                var level = controller.CurrentLevel!;
+                GameFixture.Ui.SetScreen(UIController.ScreenType.Game);
+                controller.BeginCurrentLevel();
+                var cell = level.GetCellAtIndex(at)!;
+                player.Transform.Position = cell.Transform.Position;
+                player.MoveTowardCell(cell);
+                // Caught there at once: a frame on the cell could hand him its shield pick-up.
+                controller.OnPlayerCaught(level.Enemies[0]);
+                Assert.True(player.IsCaught);
+                Assert.Same(cell, player.CurrentCell);
+
+                GameFixture.Ui.OnClick_Retry();
+                retries++;
+                Assert.False(player.CurrentCell.InHelicopterCorridor, $"{levels[index].FileName}: restarted into the locked corridor");
+                foreach (var group in level.Enemies)
+                {
+                    var distance = Vector3.Distance(group.Body.Position, player.Transform.Position);
+                    if (distance < radius - 0.01f)
+                    {
+                        tooClose.Add($"{levels[index].FileName}: caught on {cell}, restarted on {player.CurrentCell}, a guard at {distance:F1}");
+                    }
+                }
+            }
+        }
+
+        Assert.True(retries >= 150, $"{retries} retries");
+        Assert.Empty(tooClose);
     }
 
     [Fact]

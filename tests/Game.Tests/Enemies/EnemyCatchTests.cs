@@ -1,5 +1,7 @@
+using Cellblock.Game.Core;
 using Cellblock.Game.Enemies;
 using Cellblock.Game.Tests.Support;
+using Cellblock.Testing;
 
 namespace Cellblock.Game.Tests.Enemies;
 
@@ -40,14 +42,16 @@ public sealed class EnemyCatchTests
         var player = game.Player;
         var group = game.Group();
         group.HoldBehind(player);
-        var cameFrom = group.PrevCell;
+        var (from, to) = (player.PreviousCell, player.CurrentCell);
         var bodiesBefore = group.Enemies.Select(b => GuardScene.Horizontal(b.Position, player.Transform.Position)).ToArray();
 
         game.Host.RunFrames(1);
         Assert.Equal(2, game.Controller.RemainingLifes);
         Assert.True(player.IsImmune);
         Assert.False(group.CanCatchPlayer);
-        Assert.Same(cameFrom, player.CurrentCell);
+        // The group came from a cell off his corridor: he is sent along his own connection, to its nearer end.
+        Assert.Contains(player.CurrentCell, new[] { from, to });
+        Assert.True(player.PreviousCell!.IsNeighbour(player.CurrentCell));
         Assert.All(group.Enemies, b => Assert.Equal(0f, b.Spring!.Spring));
 
         var time = game.World.Time;
@@ -79,6 +83,39 @@ public sealed class EnemyCatchTests
         Assert.NotEqual(frozenAt, group.Body.Position);
     }
 
+    [Theory]
+    [InlineData(2, 1, 2)] // the row below, across a wall
+    [InlineData(2, 3, 3)] // the column cell below the next junction, past its corner
+    [InlineData(2, 0, 6)] // two rows up
+    [InlineData(3, 3, 5)] // beside the junction he runs into: straight there would cut its corner
+    [InlineData(3, 2, 4)] // the cell he comes from
+    public void A_repulse_sends_him_toward_where_the_group_came_from_only_along_open_connections(int runningToX, int fromX, int fromZ)
+    {
+        var game = GuardScene.Start();
+        game.BeginAt(1, 4);
+        game.Host.RunUntil(() => game.Player.CurrentCell == game.CellAt(runningToX, 4));
+        game.Host.RunFrames(10);
+        var player = game.Player;
+        var group = game.Group();
+        // The group walks off its cell, so that cell is where it came from, then it is set right behind him.
+        var cameFrom = game.CellAt(fromX, fromZ);
+        group.Init(game.Level, cameFrom);
+        group.Begin();
+        game.Host.RunFrames(1);
+        Assert.Same(cameFrom, group.PrevCell);
+        group.HoldBehind(player);
+
+        game.Host.RunFrames(1);
+        Assert.True(player.IsImmune);
+        Assert.True(player.PreviousCell!.IsNeighbour(player.CurrentCell), $"sent to {player.CurrentCell} from {player.PreviousCell}");
+        for (var frame = 0; frame < 90; frame++)
+        {
+            game.Host.RunFrames(1);
+            var at = player.Transform.Position;
+            Assert.True(OnAConnection(game.Level, at), $"at {at}, off every open connection, frame {frame}");
+        }
+    }
+
     [Fact]
     public void A_catch_during_the_immunity_does_nothing()
     {
@@ -108,28 +145,42 @@ public sealed class EnemyCatchTests
     }
 
     [Fact]
-    public void A_repulse_with_no_guard_in_the_box_leaves_him_open_and_time_running()
+    public void A_catch_with_no_guard_body_in_the_box_costs_one_life_and_protects_him_for_3_2_seconds_without_slow_motion()
     {
         var game = GuardScene.Start();
         game.BeginAt(1, 4);
         game.Host.RunFrames(10);
         var player = game.Player;
         var group = game.Group();
-        // Just outside the box (5 units to each side of its centre): bodies stand up to 0.7 units beside the leader, 0.35 thick.
-        group.Hold(player.Transform.Position + new Vector3(6.2f, 0f, 2f), player.VisualRoot.Rotation);
-        var cell = player.CurrentCell;
+        var time = game.World.Time;
 
-        player.RepulseEnemies();
-        Assert.False(player.IsImmune);
-        Assert.Same(cell, player.CurrentCell);
-        Assert.True(group.CanCatchPlayer);
-        for (var frame = 0; frame < 120; frame++)
+        // The leader sits right behind him, its bodies lag far behind, out of the box (5 units to each side of its centre).
+        void HoldOnHimWithBodiesAway()
         {
-            game.Host.RunFrames(1);
-            Assert.Equal(1f, game.World.Time.TimeScale);
+            group.HoldBehind(player);
+            foreach (var body in group.Enemies)
+            {
+                body.Rigid!.Position = player.Transform.Position - player.VisualRoot.Forward * 8f;
+            }
         }
 
+        for (var frame = 0; frame < 180; frame++)
+        {
+            HoldOnHimWithBodiesAway();
+            game.Host.RunFrames(1);
+            Assert.Equal(1f, time.TimeScale);
+        }
+
+        Assert.Equal(2, game.Controller.RemainingLifes);
+        Assert.True(player.IsImmune);
+        Assert.False(player.IsCaught);
+        Assert.True(group.CanCatchPlayer, "no group was frozen");
+
+        game.Host.Advance(3.25 - 180 * TestHost.FrameTime);
         Assert.False(player.IsImmune);
+        HoldOnHimWithBodiesAway();
+        game.Host.RunFrames(1);
+        Assert.Equal(1, game.Controller.RemainingLifes);
     }
 
     [Fact]
@@ -236,5 +287,26 @@ public sealed class EnemyCatchTests
         game.Host.Advance(2.5);
         Assert.False(group.IsStunned);
         Assert.True(group.CanCatchPlayer);
+    }
+
+    // On the straight line between two linked cells (the corridor he may run along), within a hair.
+    private static bool OnAConnection(Level level, Vector3 at)
+    {
+        var p = new Vector2(at.X, at.Z);
+        foreach (var cell in level.Cells)
+        {
+            var a = new Vector2(cell.Transform.Position.X, cell.Transform.Position.Z);
+            foreach (var next in cell.Neighbours)
+            {
+                var b = new Vector2(next.Transform.Position.X, next.Transform.Position.Z);
+                var t = Math.Clamp(Vector2.Dot(p - a, b - a) / (b - a).LengthSquared(), 0f, 1f);
+                if (Vector2.Distance(p, a + t * (b - a)) < 0.05f)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 }

@@ -238,7 +238,7 @@ public sealed class HudFlowTests
         game.Host.Advance(2);
         Assert.True(Ui.BuffEffectShield.GameObject.ActiveSelf);
         Assert.Equal(0.5f, Ui.BuffEffectShield.FillImage.FillAmount, 1);
-        Assert.Equal("Invicible!", Ui.BuffText.Value);
+        Assert.Equal("Invincible!", Ui.BuffText.Value);
         // The shield tints the screen's rim for the whole buff.
         Assert.True(Ui.BuffFXUI.Color.A > 0.5f);
 

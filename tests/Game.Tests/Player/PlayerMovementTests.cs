@@ -174,6 +174,36 @@ public sealed class PlayerMovementTests
         Assert.Equal(NextDirection.Forward, game.Player.BookedDirection);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_swipe_or_key_tap_pressed_and_released_between_two_frames_still_books_the_turn(bool key)
+    {
+        var game = GameFixture.Start(TestLevels.Tee());
+        game.BeginAt(0, 2);
+        game.Host.RunFrames(5);
+        var input = game.World.Input;
+        var centre = new Vector2(540f, 960f);
+
+        // Press, move and release all arrive before the next frame, as from a fast drag or a key tap.
+        if (key)
+        {
+            input.SetKey(Key.Right, true);
+            input.SetKey(Key.Right, false);
+        }
+        else
+        {
+            input.SetPointer(true, centre);
+            input.SetPointer(true, centre + new Vector2(input.Dpi, 0f));
+            input.SetPointer(false, centre + new Vector2(input.Dpi, 0f));
+        }
+
+        game.Host.RunFrames(3);
+
+        Assert.Equal(NextDirection.Right, game.Player.BookedDirection);
+        Assert.Equal((true, game.CellAt(1, 5)), game.Player.TurnTupple);
+    }
+
     [Fact]
     public void Lock_stops_him_until_the_goal_then_the_exit_leads_to_the_helicopter_and_a_won_level()
     {

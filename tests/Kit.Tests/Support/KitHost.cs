@@ -3,6 +3,7 @@ using Cellblock.Engine.Content;
 using Cellblock.Engine.Storage;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Shell;
+using Cellblock.Kit.Shell.Backoffice;
 using Cellblock.Testing;
 
 namespace Cellblock.Kit.Tests.Support;
@@ -51,6 +52,14 @@ internal sealed class KitHost : IDisposable
         WorkspaceSettings.ResetStatics();
         EncryptionSettings.ResetStatics();
         SharedData.ResetStatics();
+        ApplicationSettings.ResetStatics();
+        ApplicationController.ResetStatics();
+        BackofficeLanguageCodes.ResetStatics();
+        ShellStaticData.ResetStatics();
+        SDK.ResetStatics();
+        MemberController.ResetStatics();
+        DataLoader.ResetStatics();
+        DataSave.ResetStatics();
     }
 
     public void Dispose()

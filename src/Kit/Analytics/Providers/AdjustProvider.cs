@@ -2,6 +2,7 @@ using System.Globalization;
 using Cellblock.Engine;
 using Cellblock.Engine.Logging;
 using Cellblock.Kit.Privacy;
+using Cellblock.Kit.Telvane;
 
 namespace Cellblock.Kit.Analytics.Providers;
 
@@ -75,9 +76,7 @@ public sealed class AdjustProvider : IAnalyticsProvider
 
     private static string BuildUserId()
     {
-        // The Telvane user id joins here once the Telvane client lands; until then it is absent.
-        string? telvaneUserId = null;
-        var userId = (telvaneUserId ?? string.Empty) + "|";
+        var userId = (TelvaneClient.GetUserId() ?? string.Empty) + "|";
         if (DeviceIdentifierManager.CanUseDeviceIdentifier())
         {
             var deviceId = DeviceIdentifierManager.GetDeviceIdentifier();

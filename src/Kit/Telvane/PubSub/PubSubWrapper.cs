@@ -31,7 +31,8 @@ public sealed partial class PubSubWrapper
     // Messages taken out of the queue for a retry and not yet answered; saved with the queue so a quit mid-retry keeps them.
     private readonly List<FailedMessage> _retrying = [];
 
-    // First sends on the wire; saved only when quitting, when an unanswered request would otherwise be lost.
+    // First sends on the wire, saved with the store: if the process dies before the answer, the next run sends them
+    // again (a payload that did arrive goes twice, none is lost).
     private readonly List<FailedMessage> _sending = [];
     private volatile bool _hasFocus = true;
     private uint _maxBatchesToKeep = 10000;
@@ -144,30 +145,25 @@ public sealed partial class PubSubWrapper
     /// </summary>
     public void SaveDataStoreState()
     {
-        var quitting = World.Current?.Application.IsQuitting == true;
         lock (QueueLock)
         {
             var store = Store;
-            if (_retrying.Count == 0 && (!quitting || _sending.Count == 0))
+            if (_retrying.Count == 0 && _sending.Count == 0)
             {
                 DataCache.SetObject(StoreKey, store);
                 return;
             }
 
             var snapshot = new FailedMessagesDataStore { queue = [.. _retrying, .. store.queue], latestUserProp = store.latestUserProp };
-            if (quitting)
+            foreach (var sending in _sending)
             {
-                // Kept for the next run: the answer may never come. A payload that did arrive is sent twice, never lost.
-                foreach (var sending in _sending)
+                if (sending.endPoint == _settings.UserPropertiesRoute)
                 {
-                    if (sending.endPoint == _settings.UserPropertiesRoute)
-                    {
-                        snapshot.latestUserProp = sending;
-                    }
-                    else
-                    {
-                        snapshot.queue.Add(sending);
-                    }
+                    snapshot.latestUserProp = sending;
+                }
+                else
+                {
+                    snapshot.queue.Add(sending);
                 }
             }
 

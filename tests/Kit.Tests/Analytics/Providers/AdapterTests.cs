@@ -2,6 +2,7 @@ using System.Globalization;
 using Cellblock.Engine.Logging;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Telvane;
 using Cellblock.Kit.Tests.Analytics.Support;
 using Cellblock.Kit.Tests.Support;
 
@@ -40,15 +41,17 @@ public sealed class AdapterTests : IDisposable
         using var log = Log.Capture();
         var center = StartCenter();
 
-        Assert.Equal(["Adjust", "Facebook", "GameAnalytics"], center.Providers!.Keys);
+        Assert.Equal(["GoogleTelvane", "Adjust", "Facebook", "GameAnalytics"], center.Providers!.Keys);
         Assert.All(center.Providers.Values, p => Assert.True(p.IsReady));
 
         Assert.Equal(["CreateComponent", "AddSessionCallbackParameter", "Start"], Adjust(center).Calls.Snapshot().Select(c => c.Name));
         Assert.Equal(["Adjust", true], Adjust(center).Calls.Named("CreateComponent")[0].Arguments);
-        Assert.Equal(["user_id_concat", "|"], Adjust(center).Calls.Named("AddSessionCallbackParameter")[0].Arguments);
+        var telvaneUserId = TelvaneClient.GetUserId();
+        Assert.Matches("^[0-9a-f]{32}$", telvaneUserId);
+        Assert.Equal(["user_id_concat", telvaneUserId + "|"], Adjust(center).Calls.Named("AddSessionCallbackParameter")[0].Arguments);
         var config = (AdjustConfig)Adjust(center).Calls.Named("Start")[0].Arguments[0]!;
         Assert.Equal(new AdjustConfig("", AdjustEnvironment.Sandbox, false) { LogLevel = AdjustLogLevel.Error, SendInBackground = true, EventBufferingEnabled = true, LaunchDeferredDeeplink = true }, config);
-        Assert.Contains("[Adjust] Set User Id to: |", log.Lines);
+        Assert.Contains("[Adjust] Set User Id to: " + telvaneUserId + "|", log.Lines);
 
         Assert.Equal(["Init", "ActivateApp"], Facebook(center).Calls.Snapshot().Select(c => c.Name).Take(2));
         Assert.Equal(["CreateComponents", "Initialize"], GameAnalytics(center).Calls.Snapshot().Select(c => c.Name).Take(2));
@@ -189,9 +192,10 @@ public sealed class AdapterTests : IDisposable
 
         var page = AnalyticsProvidersView.GetLastCalls(2);
 
-        Assert.Equal(["Adjust", "Facebook", "GameAnalytics"], page.Select(p => p.Provider));
-        Assert.Equal(["AddSessionCallbackParameter", "Start"], page[0].Calls.Select(c => c.Name));
-        Assert.Equal("LogAppEvent", page[1].Calls[^1].Name);
+        Assert.Equal(["GoogleTelvane", "Adjust", "Facebook", "GameAnalytics"], page.Select(p => p.Provider));
+        Assert.Empty(page[0].Calls);
+        Assert.Equal(["AddSessionCallbackParameter", "Start"], page[1].Calls.Select(c => c.Name));
+        Assert.Equal("LogAppEvent", page[2].Calls[^1].Name);
         Assert.Contains("NewDesignEvent(page, 1)", AnalyticsProvidersView.Describe(), StringComparison.Ordinal);
     }
 }

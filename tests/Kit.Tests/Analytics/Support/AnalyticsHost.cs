@@ -3,6 +3,8 @@ using Cellblock.Engine.Storage;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Analytics.Providers;
 using Cellblock.Kit.Services;
+using Cellblock.Kit.Telvane;
+using Cellblock.Kit.Telvane.PubSub;
 using Cellblock.Kit.Tests.Support;
 using Cellblock.Testing;
 
@@ -14,11 +16,15 @@ namespace Cellblock.Kit.Tests.Analytics.Support;
 /// </summary>
 internal sealed class AnalyticsHost : IDisposable
 {
+    private readonly FrameTimeProvider _timing;
+
     public AnalyticsHost(string? contentRoot = null, StoredPreferences? preferences = null)
     {
         ResetStatics();
         Kit = new KitHost(contentRoot, preferences);
-        AnalyticsCenter.Timing = new FrameTimeProvider(Kit.World);
+        _timing = new FrameTimeProvider(Kit.World);
+        AnalyticsCenter.Timing = _timing;
+        TelvaneClient.Timing = _timing;
     }
 
     public KitHost Kit { get; }
@@ -52,11 +58,18 @@ internal sealed class AnalyticsHost : IDisposable
         CommonEvents.ResetStatics();
         GamePerformanceTracker.ResetStatics();
         AnalyticsCenter.Timing = TimeProvider.System;
+        GoogleTelvane.ResetStatics();
+        PubSubWrapper.ResetForNewProcess();
     }
 
     public void Dispose()
     {
         ResetStatics();
         Kit.Dispose();
+
+        // Waits this run left pending stay on its world's clock, which no longer moves: a center poll or a Telvane
+        // batch timer of this test can never wake during a later one and publish into its transport.
+        AnalyticsCenter.Timing = _timing;
+        TelvaneClient.Timing = _timing;
     }
 }

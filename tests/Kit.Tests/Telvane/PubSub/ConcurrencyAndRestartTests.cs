@@ -81,8 +81,9 @@ public sealed class ConcurrencyAndRestartTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_payload_still_on_the_wire_is_saved_when_quitting_and_only_then(bool quitting)
+    public void A_payload_still_on_the_wire_is_saved_with_the_store_and_left_out_once_answered(bool quitting)
     {
+        // A process can die before the answer: what is on the wire is kept, so the next run sends it again.
         using var bed = TransportBed.Start();
         bed.InitWithToken();
         bed.Google.PublishDelayMilliseconds = 800;
@@ -97,8 +98,15 @@ public sealed class ConcurrencyAndRestartTests
 
         var saved = bed.StoredState();
 
-        Assert.Equal(quitting ? ["on-the-wire"] : [], saved.queue.Select(m => m.batchId));
-        Assert.Equal(quitting ? "props-on-the-wire" : null, saved.latestUserProp?.batchId);
+        Assert.Equal(["on-the-wire"], saved.queue.Select(m => m.batchId));
+        Assert.Equal("props-on-the-wire", saved.latestUserProp?.batchId);
+        if (!quitting)
+        {
+            bed.Until(() => bed.Idle() && bed.Google.Messages.Count == 2);
+            var after = bed.StoredState();
+            Assert.Empty(after.queue);
+            Assert.Null(after.latestUserProp);
+        }
     }
 
     private static void SendFromThreads(string wave)

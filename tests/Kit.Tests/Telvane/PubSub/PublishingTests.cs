@@ -103,7 +103,7 @@ public sealed class PublishingTests
             PubSubWrapper.SendEvents([TransportBed.Event("e", id)], id, false);
         }
 
-        bed.Until(() => bed.StoredState().queue.Count == 3);
+        bed.Until(() => bed.Idle() && bed.StoredState().queue.Count == 3);
         bed.Google.PublishFailureStatus = 0;
         bed.Google.RefuseBodiesContaining = "\"b1\"";
 

@@ -1,0 +1,93 @@
+using System.Text.RegularExpressions;
+using Cellblock.Desktop.Tests.Support;
+using Cellblock.Kit.Tests.Telvane.PubSub.Support;
+
+namespace Cellblock.Desktop.Tests.Hosting;
+
+/// <summary>
+/// The game as a process, played by the bot in real time, publishing through the Telvane client to loopback Google
+/// stand-ins (a token endpoint that verifies the signed assertion, a Pub/Sub endpoint that checks the wire format).
+/// </summary>
+public sealed partial class TelvaneEndToEndTests
+{
+    private static readonly string[] Mandatory =
+    [
+        "name", "value", "id", "date", "client_ts", "occurence", "platform", "app_slug", "user_id", "session_id", "session_number",
+        "session_play_time", "total_play_time", "app_version", "app_build", "analytics_center_version", "telvane_version",
+        "pubsub_wrapper_version", "batch_id",
+    ];
+
+    [GeneratedRegex(@"Sending Event '(?<name>[^:\n]+): [^\n]*\nParams:\n(?<params>(?:[^\n]*\n)*?)'", RegexOptions.CultureInvariant)]
+    private static partial Regex AcceptedEvent();
+
+    [GeneratedRegex(@"^id: (?<id>\S+)$", RegexOptions.Multiline | RegexOptions.CultureInvariant)]
+    private static partial Regex IdLine();
+
+    [Fact]
+    public async Task A_bot_played_run_publishes_every_accepted_event_exactly_once_with_its_session_and_user_fields()
+    {
+        using var key = new ServiceAccountKey();
+        await using var google = await FakeGoogle.StartAsync(key.PublicKey);
+        using var temp = new TempFolder();
+        var settings = temp.File("pubsub.json");
+        File.WriteAllText(settings, $$"""
+            {
+              "TokenEndpoint": "{{google.TokenUrl}}",
+              "PubSubBaseUrl": "{{google.BaseUrl}}",
+              "Issuer": "{{ServiceAccountKey.Issuer}}",
+              "KeyFile": "{{key.FilePath}}",
+              "KeyPassword": "{{ServiceAccountKey.Password}}"
+            }
+            """);
+        var data = temp.File("data");
+        var report = temp.File("report.json");
+
+        // Two levels and a bit in real time; quitting stores the open batch, which the next run sends.
+        var first = DesktopProcess.Run(["--headless", "--autoplay", "--realtime", "--seed", "1", "--frames", "2700", "--data-dir", data, "--report", report, "--pubsub-settings", settings], timeoutSeconds: 150);
+        Assert.True(first.ExitCode == 0, first.StdErr);
+        var accepted = AcceptedEvents(File.ReadAllText(Path.Combine(data, "logs", "cellblock.log")));
+        Assert.Contains("\"outcome\": \"won\"", File.ReadAllText(report), StringComparison.Ordinal);
+
+        var second = DesktopProcess.Run(["--headless", "--realtime", "--frames", "600", "--data-dir", data, "--pubsub-settings", settings], timeoutSeconds: 60);
+        Assert.True(second.ExitCode == 0, second.StdErr);
+
+        Assert.Empty(google.AssertionFaults);
+        var events = google.Messages.Where(m => m.Topic == "user_event").ToList();
+        foreach (var (name, id) in accepted)
+        {
+            var published = Assert.Single(events, e => e.Attributes.GetValueOrDefault("id") == id);
+            Assert.Equal(name, published.Attributes["name"]);
+            Assert.All(Mandatory, k => Assert.True(published.Attributes.ContainsKey(k), name + " lacks " + k));
+        }
+
+        var names = accepted.Select(a => a.Name).ToList();
+        Assert.Contains("session start", names);
+        Assert.Contains("start game", names);
+        Assert.Contains("end game", names);
+
+        // Sent as the first run quit, stored with the open batch, delivered by the second run.
+        Assert.Contains("lose focus", names);
+        Assert.Equal(accepted.Count, accepted.Select(a => a.Id).Distinct().Count());
+
+        var firstRun = events.Where(e => accepted.Any(a => a.Id == e.Attributes["id"])).ToList();
+        Assert.Single(firstRun.Select(e => e.Attributes["user_id"]).Distinct());
+        Assert.Single(firstRun.Select(e => e.Attributes["session_id"]).Distinct());
+        Assert.All(firstRun, e => Assert.Equal(("android", "cellblock", "1", "1"), (e.Attributes["platform"], e.Attributes["app_slug"], e.Attributes["app_build"], e.Attributes["session_number"])));
+
+        var properties = google.Messages.Where(m => m.Topic == "user_property").ToList();
+        Assert.NotEmpty(properties);
+        Assert.All(properties, p => Assert.Equal(firstRun[0].Attributes["user_id"], p.Attributes["user_id"]));
+    }
+
+    private static List<(string Name, string Id)> AcceptedEvents(string log)
+    {
+        var list = new List<(string, string)>();
+        foreach (Match m in AcceptedEvent().Matches(log))
+        {
+            list.Add((m.Groups["name"].Value, IdLine().Match(m.Groups["params"].Value).Groups["id"].Value));
+        }
+
+        Assert.NotEmpty(list);
+        return list;
+    }
+}
