@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Cellblock.Engine;
 using Cellblock.Engine.Content;
+using Cellblock.Game.Collectibles;
 using Cellblock.Game.Core;
 using Cellblock.Game.Player;
 
@@ -11,7 +12,8 @@ namespace Cellblock.Bench;
 /// turn now and then and takes another way at every stop; 1, 4 or 8 guard groups walk, turn and chase their slots; the
 /// HUD follows (direction arrows, hints, guard detectors). One operation is 600 headless frames (10 s of play), so the
 /// memory diagnoser's figure is bytes per frame averaged over them. Guards cannot catch him (catch distance 0) and the
-/// pick-ups are removed, so every operation plays the same kind of frames; a pick-up is an event with its own effects.
+/// pick-ups (coins and power-ups) are removed, so every operation plays the same kind of frames; a pick-up is an event
+/// with its own effects.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -45,9 +47,9 @@ public class SteadyPlayFrameBenchmarks
             group.MinDistanceToCatch = 0f;
         }
 
-        foreach (var coin in level.RemainingCollectibles.ToList())
+        foreach (var pickup in level.GetComponentsInChildren<Collectible>(includeInactive: true))
         {
-            coin.GameObject.Destroy();
+            pickup.GameObject.Destroy();
         }
 
         _player = controller.Player;

@@ -14,7 +14,7 @@ namespace Cellblock.Engine.Tweens;
 /// <item>Target queries (<see cref="Kill"/>, <see cref="Complete"/>, <see cref="IsTweening"/>) see top-level tweens only,
 /// matching the target by reference; tweens nested in a sequence are reached through the sequence.</item>
 /// <item>A destroyed object kills, at once, every tween linked to it and every sequence holding such a tween.</item>
-/// <item>Objects of the pooled forms (<see cref="PooledTo"/>, <see cref="PooledTweens"/>) go back to a free list when they
+/// <item>Objects of the pooled forms (<see cref="PooledTo"/>, <see cref="PooledDelayedCall"/>, <see cref="PooledTweens"/>) go back to a free list when they
 /// have died and left the engine's lists, never earlier, so a run that is still being updated or swept is never reused.</item>
 /// </list>
 /// </summary>
@@ -29,6 +29,7 @@ public sealed class TweenEngine
     private readonly Stack<RotationTween> _freeRotations = new();
     private readonly Stack<TransformVectorTween> _freeVectors = new();
     private readonly Stack<ValueTween<float>> _freeFloats = new();
+    private readonly Stack<DelayedCallTween> _freeCalls = new();
     private int _live;
 
     internal TweenEngine(World world) => World = world;
@@ -57,6 +58,23 @@ public sealed class TweenEngine
     {
         ArgumentNullException.ThrowIfNull(callback);
         return Register(new DelayedCallTween(this, delay, callback)).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
+    }
+
+    /// <summary><see cref="DelayedCall"/> for calls made again and again; only a handle on this run is handed out (see <see cref="PooledTo"/>).</summary>
+    public TweenHandle PooledDelayedCall(float delay, Action callback, bool ignoreTimeScale = false)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_freeCalls.TryPop(out var tween))
+        {
+            tween.Reuse(delay, callback);
+        }
+        else
+        {
+            tween = new DelayedCallTween(this, delay, callback);
+            tween.MarkPooled();
+        }
+
+        return new TweenHandle(Register(tween).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale));
     }
 
     /// <summary>Tweens a float from the getter's value when the tween starts to <paramref name="end"/>.</summary>
@@ -291,6 +309,9 @@ public sealed class TweenEngine
                 break;
             case ValueTween<float> value:
                 _freeFloats.Push(value);
+                break;
+            case DelayedCallTween call:
+                _freeCalls.Push(call);
                 break;
         }
     }

@@ -1,12 +1,13 @@
 namespace Cellblock.Engine.Tweens;
 
 /// <summary>
-/// A handle on one run of a pooled tween (<see cref="PooledTweens"/>, <see cref="TweenEngine.PooledTo"/>). It offers the
-/// calls of <see cref="Tween"/> that set up and control a run, each forwarded only while the object behind it still serves
-/// the run the handle was made for. Once the run has ended the engine may reuse the object for another run; from then on
-/// the handle reads as a dead tween that never started (not active, not complete, nothing elapsed) and its calls do
-/// nothing, so a handle kept too long can never steer someone else's tween. Until then it reads the ended run as it was.
-/// <c>default</c> is a handle on nothing. Main thread only.
+/// A handle on one run of a pooled tween (<see cref="PooledTweens"/>, <see cref="TweenEngine.PooledTo"/>,
+/// <see cref="TweenEngine.PooledDelayedCall"/>). It offers the calls of <see cref="Tween"/> that set up and control a run,
+/// each forwarded only while the object behind it still serves the run the handle was made for. Once the run has ended
+/// the engine may reuse the object for another run; from then on the handle reads as a dead tween that never started
+/// (not active, not complete, nothing elapsed) and its calls do nothing, so a handle kept too long can never steer
+/// someone else's tween. Until then it reads the ended run as it was. <c>default</c> is a handle on nothing.
+/// Main thread only.
 /// </summary>
 public readonly struct TweenHandle
 {

@@ -244,7 +244,7 @@ public sealed partial class PlayerController
             _turnTween.Kill();
         }
 
-        _hintTween?.Kill();
+        _hintTween.Kill();
         UIController.Instance.HideHint();
         _shouldNotFollowRotation = false;
         if (_isStopped)

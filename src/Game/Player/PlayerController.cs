@@ -53,7 +53,7 @@ public sealed partial class PlayerController : Component
     private bool _canBeHitted = true;
     private Vector2 _inputDownPos;
     private Vector2 _inputUpPos;
-    private Tween? _hintTween;
+    private TweenHandle _hintTween;
     private NextDirection _nextDirection = NextDirection.Forward;
     private short _consecutivesCells;
     private float _forwardConsecutive;
@@ -76,6 +76,9 @@ public sealed partial class PlayerController : Component
     private Action? _onStepUpdate;
     private Action? _onStepComplete;
     private Action? _onPreTurnDone;
+    private bool _hintLeftOpen;
+    private bool _hintRightOpen;
+    private Action? _showHint;
 
     public Cell CurrentCell => _curCell;
 
@@ -255,7 +258,7 @@ public sealed partial class PlayerController : Component
 
         MoveTowardCell(target);
         ResetTurnTupple();
-        _hintTween?.Kill();
+        _hintTween.Kill();
         Ui.HideHint();
         Anim?.CrossFade("Running", 0.2f);
         Rig.Anim?.Play("Start");
@@ -279,7 +282,7 @@ public sealed partial class PlayerController : Component
         {
             Anim?.Play("Running");
             SyncCamGiggle();
-            _hintTween?.Kill();
+            _hintTween.Kill();
             Ui.HideHint();
             Rig.Anim?.Play("Start");
             _isStopped = false;
@@ -542,7 +545,6 @@ public sealed partial class PlayerController : Component
     protected override void Start()
     {
         _body = GetComponent<Rigidbody>();
-        _hintTween = World.Tweens.Sequence();
     }
 
     protected override void Update()
@@ -642,11 +644,12 @@ public sealed partial class PlayerController : Component
             return;
         }
 
+        // One hint waits at a time (the one before is killed here), so its sides can wait in fields for a call made once.
         var right = VisualRoot.Right;
-        var rightOpen = cell.GetOpenNeighbour(right) is not null;
-        var leftOpen = cell.GetOpenNeighbour(-right) is not null;
-        _hintTween?.Kill();
-        _hintTween = World.Tweens.DelayedCall(HintDelay, () => Ui.ShowHint(leftOpen, rightOpen), ignoreTimeScale: true);
+        _hintRightOpen = cell.GetOpenNeighbour(right) is not null;
+        _hintLeftOpen = cell.GetOpenNeighbour(-right) is not null;
+        _hintTween.Kill();
+        _hintTween = World.Tweens.PooledDelayedCall(HintDelay, _showHint ??= ShowStopHint, ignoreTimeScale: true);
     }
 
     private void OnStepStart()
@@ -672,6 +675,8 @@ public sealed partial class PlayerController : Component
     private void OnStepComplete() => OnCellReached(_stepTo);
 
     private void EndPreTurn() => _shouldNotFollowRotation = false;
+
+    private void ShowStopHint() => Ui.ShowHint(_hintLeftOpen, _hintRightOpen);
 
     private bool CanAct() =>
         GameController.InstanceOrNull is { IsLevelPlaying: true } && !_isCaugth && !_isInHelicopter && !_isInJumpingSequence && _curCell is not null;
