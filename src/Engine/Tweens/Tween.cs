@@ -133,11 +133,11 @@ public abstract class Tween
 
         if (Link is not null)
         {
-            Engine.RemoveLink(Link);
+            Engine.RemoveLink(Link, this);
         }
 
         Link = gameObject;
-        Engine.AddLink(gameObject);
+        Engine.AddLink(gameObject, this);
         if (gameObject.IsDestroyed && Owner is null)
         {
             KillNow();
@@ -413,7 +413,7 @@ public abstract class Tween
         Version++;
         if (Link is not null)
         {
-            Engine.RemoveLink(Link);
+            Engine.RemoveLink(Link, this);
         }
 
         Engine.OnKilled(this);

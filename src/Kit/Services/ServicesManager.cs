@@ -364,8 +364,19 @@ public sealed class ServicesManager : Component
         _servicesStatus[data.type] = ServiceStatus.NOT_STARTED;
     }
 
+    // The run in progress ends with the reset: its time-out and its report handlers would otherwise fail a service or
+    // continue a run that no longer exists.
     private void FinishReset()
     {
+        StopTimeout();
+        foreach (var data in _services)
+        {
+            if (data.instance is IServiceAsync service)
+            {
+                service.OnInitialized -= ServiceInitialized;
+            }
+        }
+
         IsInitialized = false;
         InitProgress = 0;
         _serviceIndex = 0;
