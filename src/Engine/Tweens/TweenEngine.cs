@@ -14,8 +14,9 @@ namespace Cellblock.Engine.Tweens;
 /// <item>Target queries (<see cref="Kill"/>, <see cref="Complete"/>, <see cref="IsTweening"/>) see top-level tweens only,
 /// matching the target by reference; tweens nested in a sequence are reached through the sequence.</item>
 /// <item>A destroyed object kills, at once, every tween linked to it and every sequence holding such a tween.</item>
-/// <item>Objects of the pooled forms (<see cref="PooledTo"/>, <see cref="PooledDelayedCall"/>, <see cref="PooledTweens"/>) go back to a free list when they
-/// have died and left the engine's lists, never earlier, so a run that is still being updated or swept is never reused.</item>
+/// <item>Objects of the pooled forms (<see cref="PooledTo"/>, <see cref="PooledDelayedCall"/>, <see cref="PooledTweens"/>)
+/// go back to a free list when they have died and left the engine's lists, never earlier, so a run that is still being
+/// updated or swept is never reused.</item>
 /// </list>
 /// </summary>
 public sealed class TweenEngine
