@@ -3,6 +3,7 @@ using System.Numerics;
 using Cellblock.Engine;
 using Cellblock.Engine.UI;
 using Cellblock.Game.Hud;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 
 namespace Cellblock.Desktop.Screens;

@@ -272,7 +272,7 @@ public sealed class AnalyticsCenterTests : IDisposable
         Assert.Equal(1, set["GoogleTelvane"].Inits);
         Assert.Equal(1, set["Adjust"].Inits);
         Assert.Equal(0, set["NoRecord"].Inits);
-        Assert.IsType<Cellblock.Kit.Analytics.Providers.AdjustAnalyticsConfig>(set["Adjust"].configuration);
+        Assert.IsType<Cellblock.Kit.Analytics.Providers.Adjust.AdjustAnalyticsConfig>(set["Adjust"].configuration);
 
         static Cellblock.Kit.Services.ServiceStatus ServiceStatusOf(AnalyticsCenter c) => c.Init();
     }
