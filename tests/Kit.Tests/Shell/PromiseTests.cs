@@ -175,4 +175,40 @@ public sealed class PromiseTests
         Assert.False(later);
         Assert.Equal(PromiseState.Resolved, p.CurState);
     }
+
+    [Fact]
+    public void Chaining_follows_another_implementation_of_the_untyped_promise()
+    {
+        var inner = new Promise();
+        var outcome = new List<string>();
+        Promise.Resolved().Then(() => new Forwarding(inner)).Done(() => outcome.Add("resolved"), e => outcome.Add(e.Message));
+        Promise.Resolved().Then(() => new Forwarding(Promise.Rejected(new InvalidOperationException("foreign")))).Catch(e => outcome.Add(e.Message));
+        Assert.Equal(["foreign"], outcome);
+
+        inner.Resolve();
+
+        Assert.Equal(["foreign", "resolved"], outcome);
+    }
+
+    // An IPromise that is not the kit's own, as a caller's adapter would be.
+    private sealed class Forwarding(IPromise inner) : IPromise
+    {
+        public PromiseState CurState => inner.CurState;
+
+        public void Done(Action onResolved, Action<Exception> onRejected) => inner.Done(onResolved, onRejected);
+
+        public IPromise Then(Action onResolved) => inner.Then(onResolved);
+
+        public IPromise Then(Func<IPromise> onResolved) => inner.Then(onResolved);
+
+        public IPromise<T> Then<T>(Func<IPromise<T>> onResolved) => inner.Then(onResolved);
+
+        public IPromise Catch(Action<Exception> onRejected) => inner.Catch(onRejected);
+
+        public IPromise Finally(Action onComplete) => inner.Finally(onComplete);
+
+        public Task AsTask() => inner.AsTask();
+
+        public System.Runtime.CompilerServices.TaskAwaiter GetAwaiter() => inner.GetAwaiter();
+    }
 }
