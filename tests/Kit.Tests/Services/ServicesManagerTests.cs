@@ -90,9 +90,12 @@ public sealed class ServicesManagerTests : IDisposable
     {
         AsyncWithTimeout.Delay = 0;
         var initialized = 0;
-        ServicesManagerEvents.OnServicesInitialized += () => initialized++;
+        ServicesManager? manager = null;
+
+        // The event is static: count only this test's manager, not a late run left over from an earlier test.
+        ServicesManagerEvents.OnServicesInitialized += () => initialized += ServicesManager.Instance == manager && manager is not null ? 1 : 0;
         using var log = Log.Capture();
-        var manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
+        manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
         var silent = manager.GetService<AsyncWithTimeout>()!;
 
         Assert.Equal(ServiceStatus.IN_PROGRESS, manager.GetServiceStatus<AsyncWithTimeout>());
@@ -178,9 +181,12 @@ public sealed class ServicesManagerTests : IDisposable
     {
         AsyncWithTimeout.Delay = 0;
         var initialized = 0;
-        ServicesManagerEvents.OnServicesInitialized += () => initialized++;
+        ServicesManager? manager = null;
+
+        // The event is static: count only this test's manager, not a late run left over from an earlier test.
+        ServicesManagerEvents.OnServicesInitialized += () => initialized += ServicesManager.Instance == manager && manager is not null ? 1 : 0;
         using var log = Log.Capture();
-        var manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
+        manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
         var waited = manager.GetService<AsyncWithTimeout>()!;
         _host.Host.Advance(5);
 
