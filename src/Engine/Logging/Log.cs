@@ -187,11 +187,16 @@ public static class Log
 
     private static void Dispatch(ILogSink sink, LogEntry entry) => Delivery.Deliver(sink, entry, static (s, e) => s.Write(e));
 
-    // Straight to standard error, not through the sinks: the report must not depend on the sinks working.
+    // Straight to standard error, not through the sinks: the report must not depend on the sinks working. A plain
+    // line for a person, like the other environment faults. The file sink names its file itself, once per spell.
     private static void ReportFailingSink(ILogSink sink, Exception failure)
     {
-        var text = $"The log sink {sink.GetType().Name} failed and loses the entries it fails on (reported once): {failure.GetType().FullName}: {OneLine(failure.Message)}";
-        Console.Error.WriteLine(new LogEntry(LogLevel.Error, text, DateTimeOffset.Now).ToLine());
+        if (sink is RollingFileSink)
+        {
+            return;
+        }
+
+        Console.Error.WriteLine($"Cellblock: the log sink {sink.GetType().Name} failed ({OneLine(failure.Message)}); it misses the lines it fails on, and its further failures are not reported.");
     }
 
     // Drops finished captures from the chain so a flow that captures again and again does not grow it.

@@ -87,7 +87,7 @@ public sealed class LogSinkTests
         Assert.Equal(["first", "second", "third"], recording.Entries.Select(e => e.Message));
         Assert.Equal(["third"], flaky.Written);
         var report = Assert.Single(writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Matches(@"\[Error\] The log sink Flaky failed .*System.IO.IOException: disk full", report);
+        Assert.Equal("Cellblock: the log sink Flaky failed (disk full); it misses the lines it fails on, and its further failures are not reported.", report.TrimEnd('\r'));
     }
 
     [Fact]
