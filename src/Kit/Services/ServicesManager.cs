@@ -293,6 +293,13 @@ public sealed class ServicesManager : Component
 
     private void ServiceInitialized(IServiceAsync service, ServiceStatus status)
     {
+        // A manager that another one has replaced (a new scene, a restart) takes no more reports: its run is over.
+        if (_instance != this || IsDestroyed)
+        {
+            service.OnInitialized -= ServiceInitialized;
+            return;
+        }
+
         var type = TypeOf(service);
         SetStatus(type, status);
         service.OnInitialized -= ServiceInitialized;

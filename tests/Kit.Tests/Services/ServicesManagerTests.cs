@@ -90,12 +90,9 @@ public sealed class ServicesManagerTests : IDisposable
     {
         AsyncWithTimeout.Delay = 0;
         var initialized = 0;
-        ServicesManager? manager = null;
-
-        // The event is static: count only this test's manager, not a late run left over from an earlier test.
-        ServicesManagerEvents.OnServicesInitialized += () => initialized += ServicesManager.Instance == manager && manager is not null ? 1 : 0;
+        ServicesManagerEvents.OnServicesInitialized += () => initialized++;
         using var log = Log.Capture();
-        manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
+        var manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
         var silent = manager.GetService<AsyncWithTimeout>()!;
 
         Assert.Equal(ServiceStatus.IN_PROGRESS, manager.GetServiceStatus<AsyncWithTimeout>());
@@ -181,12 +178,9 @@ public sealed class ServicesManagerTests : IDisposable
     {
         AsyncWithTimeout.Delay = 0;
         var initialized = 0;
-        ServicesManager? manager = null;
-
-        // The event is static: count only this test's manager, not a late run left over from an earlier test.
-        ServicesManagerEvents.OnServicesInitialized += () => initialized += ServicesManager.Instance == manager && manager is not null ? 1 : 0;
+        ServicesManagerEvents.OnServicesInitialized += () => initialized++;
         using var log = Log.Capture();
-        manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
+        var manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
         var waited = manager.GetService<AsyncWithTimeout>()!;
         _host.Host.Advance(5);
 
@@ -212,6 +206,25 @@ public sealed class ServicesManagerTests : IDisposable
         Assert.Equal(["Init AsyncWithTimeout@0"], ServiceJournal.Entries.Where(e => e.StartsWith("Init", StringComparison.Ordinal)));
         Assert.False(manager.IsInitialized);
         Assert.Equal(0, initialized);
+    }
+
+    [Fact]
+    public void A_late_report_to_a_manager_that_a_newer_one_replaced_does_nothing()
+    {
+        // A lookup answering after its scene's manager was replaced (a restart) must not finish that old run.
+        AsyncWithTimeout.Delay = 0;
+        var old = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
+        var late = old.GetService<AsyncWithTimeout>()!;
+        ServicesManager.ResetStatics();
+        var initialized = 0;
+        ServicesManagerEvents.OnServicesInitialized += () => initialized++;
+
+        late.Report(ServiceStatus.SUCCESS);
+        _host.Host.Advance(1);
+
+        Assert.Equal(0, initialized);
+        Assert.False(old.IsInitialized);
+        Assert.DoesNotContain(ServiceJournal.Entries, e => e.StartsWith("Init SyncA", StringComparison.Ordinal));
     }
 
     [Fact]
