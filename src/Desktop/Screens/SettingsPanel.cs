@@ -4,6 +4,7 @@ using Cellblock.Engine;
 using Cellblock.Engine.UI;
 using Cellblock.Game.Audio;
 using Cellblock.Game.Hud;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 
 namespace Cellblock.Desktop.Screens;

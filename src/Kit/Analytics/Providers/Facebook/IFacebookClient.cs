@@ -1,4 +1,4 @@
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Facebook;
 
 /// <summary>The calls the kit makes on the Facebook library. Main thread.</summary>
 public interface IFacebookClient

@@ -1,4 +1,4 @@
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.GameAnalytics;
 
 /// <summary>GameAnalytics' record: a gameplay provider by default.</summary>
 public sealed class GameAnalyticsConfig : AnalyticsConfigTemplate

@@ -1,4 +1,4 @@
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Adjust;
 
 /// <summary>An event handed to the Adjust library: its token, callback parameters in order, revenue and transaction id.</summary>
 public sealed class AdjustEvent(string eventToken)

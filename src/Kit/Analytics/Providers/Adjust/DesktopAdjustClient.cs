@@ -1,6 +1,6 @@
 using Cellblock.Engine;
 
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Adjust;
 
 /// <summary>Desktop form of the Adjust library: records every call and reports itself enabled once started.</summary>
 public sealed class DesktopAdjustClient : IAdjustClient

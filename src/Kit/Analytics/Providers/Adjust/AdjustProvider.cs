@@ -4,7 +4,7 @@ using Cellblock.Engine.Logging;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Telvane;
 
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Adjust;
 
 /// <summary>Adjust: attribution and purchase revenue. Receives no gameplay events and no user properties.</summary>
 public sealed class AdjustProvider : IAnalyticsProvider

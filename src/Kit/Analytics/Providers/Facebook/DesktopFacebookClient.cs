@@ -1,4 +1,4 @@
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Facebook;
 
 /// <summary>
 /// Desktop form of the Facebook library: records every call. It finishes initialising inside Init unless

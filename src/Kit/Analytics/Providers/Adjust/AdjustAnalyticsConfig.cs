@@ -1,4 +1,4 @@
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Adjust;
 
 /// <summary>Adjust's record: environment and the app and purchase event tokens per platform (this product reads the Android ones).</summary>
 public sealed class AdjustAnalyticsConfig : AnalyticsConfigTemplate

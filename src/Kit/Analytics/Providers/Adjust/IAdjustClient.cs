@@ -1,6 +1,6 @@
 using Cellblock.Engine;
 
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Adjust;
 
 /// <summary>The calls the Adjust adapter makes on the Adjust library. Main thread.</summary>
 public interface IAdjustClient

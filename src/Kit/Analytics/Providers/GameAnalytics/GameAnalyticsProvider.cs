@@ -1,7 +1,7 @@
 using System.Globalization;
 using Cellblock.Engine;
 
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.GameAnalytics;
 
 /// <summary>GameAnalytics: design events and Google Play business events. Always ready.</summary>
 public sealed class GameAnalyticsProvider : IAnalyticsProvider

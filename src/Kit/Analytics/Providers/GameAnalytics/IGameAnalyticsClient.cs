@@ -1,6 +1,6 @@
 using Cellblock.Engine;
 
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.GameAnalytics;
 
 /// <summary>The calls the GameAnalytics adapter makes on the GameAnalytics library. Main thread.</summary>
 public interface IGameAnalyticsClient

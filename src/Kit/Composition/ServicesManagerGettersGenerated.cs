@@ -1,7 +1,8 @@
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Privacy;
+using Cellblock.Kit.Services;
 
-namespace Cellblock.Kit.Services;
+namespace Cellblock.Kit.Composition;
 
 /// <summary>
 /// One getter per registered service that keeps its answer, so later calls skip the lookup. The kept answer belongs

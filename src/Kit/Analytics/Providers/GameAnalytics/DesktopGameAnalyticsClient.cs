@@ -1,6 +1,6 @@
 using Cellblock.Engine;
 
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.GameAnalytics;
 
 /// <summary>Desktop form of the GameAnalytics library: records every call.</summary>
 public sealed class DesktopGameAnalyticsClient : IGameAnalyticsClient

@@ -1,7 +1,7 @@
 using Cellblock.Engine;
 using Cellblock.Kit.Shell;
 
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Facebook;
 
 /// <summary>
 /// The kit's Facebook wrapper, made once per run: starts the library, activates the app once it is initialised, and

@@ -1,4 +1,4 @@
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Facebook;
 
 /// <summary>Facebook: app events and purchases. Ready once the library has finished initialising.</summary>
 public sealed class FacebookAnalytics : IAnalyticsProvider

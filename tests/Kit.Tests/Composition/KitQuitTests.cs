@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using Cellblock.Engine.Logging;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Telvane.PubSub;
 using Cellblock.Kit.Tests.Telvane.PubSub.Support;
 
-namespace Cellblock.Kit.Tests.Services;
+namespace Cellblock.Kit.Tests.Composition;
 
 /// <summary>The kit's part of quitting, over the real transport and loopback endpoints.</summary>
 public sealed class KitQuitTests

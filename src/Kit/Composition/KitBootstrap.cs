@@ -1,9 +1,10 @@
 using Cellblock.Engine;
 using Cellblock.Engine.Logging;
+using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
 using Cellblock.Kit.Telvane.PubSub;
 
-namespace Cellblock.Kit.Services;
+namespace Cellblock.Kit.Composition;
 
 /// <summary>The desktop host's one call to start the kit with the game.</summary>
 public static class KitBootstrap

@@ -1,4 +1,4 @@
-namespace Cellblock.Kit.Analytics.Providers;
+namespace Cellblock.Kit.Analytics.Providers.Facebook;
 
 /// <summary>Facebook's record: a gameplay provider by default.</summary>
 public sealed class FacebookAnalyticsConfig : AnalyticsConfigTemplate
