@@ -36,6 +36,9 @@ internal sealed class RunReport
     /// <summary>Step and draw calls of each frame, without the swap and the frame-rate wait (window mode only).</summary>
     public FrameTimeSummary? WorkTimeMs { get; set; }
 
+    /// <summary>The work time split into its parts (window mode only).</summary>
+    public WorkPartsSummary? WorkPartsMs { get; set; }
+
     public JsonArray Levels { get; } = [];
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);

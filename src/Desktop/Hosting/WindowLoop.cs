@@ -73,6 +73,7 @@ internal sealed class WindowLoop : IDisposable
 
         var frameStats = new FrameStats();
         var workStats = new FrameStats();
+        var parts = new WorkParts();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var frames = 0;
@@ -94,9 +95,13 @@ internal sealed class WindowLoop : IDisposable
             last = start;
             input.Feed();
             world.Step(dt);
+            var stepped = clock.Elapsed;
             frames++;
-            Draw(frames);
-            workStats.Add((clock.Elapsed - start).TotalMilliseconds);
+            var (targets, view) = Draw(frames, clock);
+            var end = clock.Elapsed;
+            workStats.Add((end - start).TotalMilliseconds);
+            parts.Add((stepped - start).TotalMilliseconds, (targets - stepped).TotalMilliseconds,
+                (view - targets).TotalMilliseconds, (end - view).TotalMilliseconds);
             Raylib.EndDrawing();
             if (frames == 1)
             {
@@ -110,6 +115,7 @@ internal sealed class WindowLoop : IDisposable
         report.Frames = frames;
         report.FrameTimeMs = frameStats.Summarise();
         report.WorkTimeMs = workStats.Summarise();
+        report.WorkPartsMs = parts.Summarise();
     }
 
     public void Dispose()
@@ -124,14 +130,19 @@ internal sealed class WindowLoop : IDisposable
         }
     }
 
-    private void Draw(int frame)
+    /// <summary>Draws the frame; returns the clock when the target cameras and when the screen's view were done.</summary>
+    private (TimeSpan Targets, TimeSpan View) Draw(int frame, Stopwatch clock)
     {
         var world = _host.World;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _scene!.RenderTargets(world);
+        var targets = clock.Elapsed;
         Raylib.BeginDrawing();
         _scene.RenderScreen(world, width, height);
+        // The view's batched draws go out here, so their cost is not counted as the UI's.
+        Rlgl.DrawRenderBatchActive();
+        var view = clock.Elapsed;
         _ui!.Draw(UiSystem.For(world).BuildDrawList(), height, _scene);
         if (_screenshots.TryGetValue(frame, out var paths))
         {
@@ -145,6 +156,8 @@ internal sealed class WindowLoop : IDisposable
         {
             SaveScreenshot(Path.Combine(_host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         }
+
+        return (targets, view);
     }
 
     // A screenshot that cannot be saved costs one log line; play goes on.

@@ -67,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Camera, RenderTexture2D> _viewports = [];
     private readonly List<Camera> _ordered = [];
     private readonly Dictionary<Camera, long> _lastDrawn = [];
+    private readonly Dictionary<string, Vector2> _shownSize = new(StringComparer.Ordinal);
     private StaticBatch[] _byDistance = [];
     private float[] _distances = [];
     private long _frame;
@@ -145,6 +146,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Notes that the UI showed target <paramref name="name"/> <paramref name="width"/>×<paramref name="height"/>
+    /// pixels large; from the next frame the target renders at about that size instead of its full one (never larger).
+    /// </summary>
+    public void ShowTarget(string name, float width, float height) => _shownSize[name] = new Vector2(width, height);
+
+    /// <summary>
     /// Renders the world's target cameras into their textures; call before <see cref="Raylib.BeginDrawing"/>. Each
     /// target camera draws every second frame, taking turns, so the minimap and the mirror together cost about one
     /// view per frame; a camera new to its texture draws at once.
@@ -161,8 +168,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            var (width, height) = RenderSize(target);
             var fresh = !_targets.TryGetValue(target.Name, out var existing)
-                || existing.Texture.Width != target.Width || existing.Texture.Height != target.Height;
+                || existing.Texture.Width != width || existing.Texture.Height != height;
             var due = fresh || !_lastDrawn.TryGetValue(camera, out var last) || _frame - last >= 2 || (_frame + index) % 2 == 0;
             index++;
             if (!due)
@@ -171,9 +179,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             _lastDrawn[camera] = _frame;
-            var texture = TargetFor(target);
+            var texture = TargetFor(target.Name, width, height);
             Raylib.BeginTextureMode(texture);
-            DrawView(world, camera, target.Width, target.Height);
+            DrawView(world, camera, width, height);
             Raylib.EndTextureMode();
         }
     }
@@ -267,11 +275,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private RenderTexture2D TargetFor(RenderTarget target)
+    // A target shown smaller than its full size renders at the shown size: the pixels it would drop on screen
+    // anyway cost nothing to draw.
+    private (int Width, int Height) RenderSize(RenderTarget target)
     {
-        if (_targets.TryGetValue(target.Name, out var existing))
+        var scale = 1f;
+        if (_shownSize.TryGetValue(target.Name, out var shown))
         {
-            if (existing.Texture.Width == target.Width && existing.Texture.Height == target.Height)
+            // Steps of 1/16 keep a gently animated size from rebuilding the texture every frame.
+            var needed = Math.Max(shown.X / target.Width, shown.Y / target.Height);
+            scale = Math.Clamp(MathF.Ceiling(needed * 16) / 16, 1 / 16f, 1);
+        }
+
+        return (Math.Max(1, (int)MathF.Ceiling(target.Width * scale)), Math.Max(1, (int)MathF.Ceiling(target.Height * scale)));
+    }
+
+    private RenderTexture2D TargetFor(string name, int width, int height)
+    {
+        if (_targets.TryGetValue(name, out var existing))
+        {
+            if (existing.Texture.Width == width && existing.Texture.Height == height)
             {
                 return existing;
             }
@@ -279,9 +302,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(existing);
         }
 
-        var created = Raylib.LoadRenderTexture(target.Width, target.Height);
+        var created = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(created.Texture, TextureFilter.Bilinear);
-        _targets[target.Name] = created;
+        _targets[name] = created;
         return created;
     }
 

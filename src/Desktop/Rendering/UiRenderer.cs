@@ -17,11 +17,10 @@ internal sealed class UiRenderer : IDisposable
     private const string FontFolder = "/usr/share/fonts/truetype/dejavu";
     private const int FontBaseSize = 64;
 
-    private readonly UiShapes _shapes = new();
+    private readonly UiMeshCache _meshes = new();
     private readonly Font _regular;
     private readonly Font _bold;
     private readonly bool _ownsFonts;
-    private readonly List<string> _lines = [];
 
     public UiRenderer()
     {
@@ -60,6 +59,7 @@ internal sealed class UiRenderer : IDisposable
             else if (item.TextureName is { } name && textures.TryGetTarget(name, out var texture))
             {
                 DrawTexture(item, map, texture);
+                textures.ShowTarget(name, item.Rect.Width, item.Rect.Height);
             }
             else
             {
@@ -125,26 +125,38 @@ internal sealed class UiRenderer : IDisposable
     private void DrawShape(in UiDrawItem item, ScreenMap map)
     {
         var (rect, _) = Fit(item, 1f);
-        var triangles = _shapes.Build(item.Shape, rect.Width, rect.Height, item.CornerRadius, item.Thickness,
+        var triangles = _meshes.Shape(item.Shape, rect.Width, rect.Height, item.CornerRadius, item.Thickness,
             item.FillMethod, item.FillAmount, item.FillOrigin, item.FillClockwise);
-        var color = RaylibConvert.Color(item.Color);
         var origin = rect.Min;
-        for (var i = 0; i + 2 < triangles.Count; i += 3)
-        {
-            Raylib.DrawTriangle(map.Map(origin + triangles[i]), map.Map(origin + triangles[i + 1]), map.Map(origin + triangles[i + 2]), color);
-        }
-
+        DrawTriangles(triangles, origin, map, RaylibConvert.Color(item.Color));
         if (item.Shape == ImageShape.Coin && item.FillMethod == FillMethod.None)
         {
             // The coin's rim, a darker ring inside the disc.
-            var rim = _shapes.Build(ImageShape.Ring, rect.Width * 0.72f, rect.Height * 0.72f, 0, Math.Min(rect.Width, rect.Height) * 0.08f);
+            var rim = _meshes.Shape(ImageShape.Ring, rect.Width * 0.72f, rect.Height * 0.72f, 0, Math.Min(rect.Width, rect.Height) * 0.08f);
             var dark = RaylibConvert.Color(new EngineColor(item.Color.R * 0.7f, item.Color.G * 0.7f, item.Color.B * 0.7f, item.Color.A));
-            var inner = origin + new Vector2(rect.Width * 0.14f, rect.Height * 0.14f);
-            for (var i = 0; i + 2 < rim.Count; i += 3)
-            {
-                Raylib.DrawTriangle(map.Map(inner + rim[i]), map.Map(inner + rim[i + 1]), map.Map(inner + rim[i + 2]), dark);
-            }
+            DrawTriangles(rim, origin + new Vector2(rect.Width * 0.14f, rect.Height * 0.14f), map, dark);
         }
+    }
+
+    // One batch entry for the whole mesh rather than one per triangle.
+    private static void DrawTriangles(Vector2[] triangles, Vector2 origin, ScreenMap map, Raylib_cs.Color color)
+    {
+        var count = triangles.Length - triangles.Length % 3;
+        if (count == 0)
+        {
+            return;
+        }
+
+        Rlgl.CheckRenderBatchLimit(count);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i < count; i++)
+        {
+            var p = map.Map(origin + triangles[i]);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+
+        Rlgl.End();
     }
 
     private static void DrawTexture(in UiDrawItem item, ScreenMap map, Texture2D texture)
@@ -190,10 +202,11 @@ internal sealed class UiRenderer : IDisposable
         var size = item.FontSize;
         var spacing = _ownsFonts ? 0f : size / 10f;
         var lineHeight = size * 1.15f;
-        TextLayout.Wrap(item.Text, item.WordWrap ? item.Rect.Width : float.PositiveInfinity, s => Raylib.MeasureTextEx(font, s, size, spacing).X, _lines);
+        var text = _meshes.Text(item.Text, font, item.Bold, size, spacing, item.WordWrap ? item.Rect.Width : float.PositiveInfinity);
+        var lines = text.Lines;
 
         var rect = item.Rect;
-        var block = _lines.Count * lineHeight;
+        var block = lines.Length * lineHeight;
         var column = (int)item.Alignment % 3;
         var row = (int)item.Alignment / 3;
 
@@ -207,10 +220,10 @@ internal sealed class UiRenderer : IDisposable
         var color = RaylibConvert.Color(item.Color);
         var outline = RaylibConvert.Color(item.OutlineColor with { A = item.OutlineColor.A * item.Color.A });
         var pivot = map.Map(item.Pivot);
-        for (var i = 0; i < _lines.Count; i++)
+        for (var i = 0; i < lines.Length; i++)
         {
-            var line = _lines[i];
-            var width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var line = lines[i];
+            var width = text.Widths[i];
             var x = column switch
             {
                 0 => rect.X,
