@@ -23,6 +23,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Round shapes smaller on screen than these radii (pixels) draw with fewer facets; the edges stay within about a pixel.
     private const float FullDetailPixels = 32f;
     private const float LowDetailPixels = 8f;
+    // A shape whose bounds are under a pixel across covers no pixel centre worth a draw call (mostly small parts seen
+    // in the minimap and the mirror).
+    private const float HiddenPixels = 0.5f;
 
     // Bounding radius of each unit shape around its centre (the capsule reaches 1 along y).
     private const float BoxRadius = 0.8661f;
@@ -63,7 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _pixelsPerUnit;
     private bool _orthographic;
     private readonly StaticBatches _static;
-    private readonly Dictionary<string, RenderTexture2D> _targets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TargetTextures> _targets = new(StringComparer.Ordinal);
     private readonly Dictionary<Camera, RenderTexture2D> _viewports = [];
     private readonly List<Camera> _ordered = [];
     private readonly Dictionary<Camera, long> _lastDrawn = [];
@@ -132,17 +135,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static = new StaticBatches(shape => _shapeData[shape], positionSlot, normalSlot);
     }
 
-    /// <summary>The texture a camera rendered for <paramref name="name"/> this frame; render textures are stored upside down.</summary>
+    /// <summary>
+    /// The latest picture a camera finished for <paramref name="name"/> before this frame (this frame's only when it is
+    /// the first); render textures are stored upside down.
+    /// </summary>
     public bool TryGetTarget(string name, out Texture2D texture)
     {
-        if (_targets.TryGetValue(name, out var target))
-        {
-            texture = target.Texture;
-            return true;
-        }
-
         texture = default;
-        return false;
+        return _targets.TryGetValue(name, out var target) && target.TryGetShown(out texture);
     }
 
     /// <summary>
@@ -154,12 +154,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Renders the world's target cameras into their textures; call before <see cref="Raylib.BeginDrawing"/>. Each
     /// target camera draws every second frame, taking turns, so the minimap and the mirror together cost about one
-    /// view per frame; a camera new to its texture draws at once.
+    /// view per frame; a camera new to its texture draws at once. The UI shows each picture from the next frame on.
     /// </summary>
     public void RenderTargets(World world)
     {
         OrderCameras(world);
         _frame++;
+        foreach (var target in _targets.Values)
+        {
+            target.Advance();
+        }
+
         var index = 0;
         foreach (var camera in _ordered)
         {
@@ -169,8 +174,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var (width, height) = RenderSize(target);
-            var fresh = !_targets.TryGetValue(target.Name, out var existing)
-                || existing.Texture.Width != width || existing.Texture.Height != height;
+            if (!_targets.TryGetValue(target.Name, out var textures))
+            {
+                _targets[target.Name] = textures = new TargetTextures();
+            }
+
+            var fresh = textures.NeedsDrawing(width, height);
             var due = fresh || !_lastDrawn.TryGetValue(camera, out var last) || _frame - last >= 2 || (_frame + index) % 2 == 0;
             index++;
             if (!due)
@@ -179,8 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             _lastDrawn[camera] = _frame;
-            var texture = TargetFor(target.Name, width, height);
-            Raylib.BeginTextureMode(texture);
+            Raylib.BeginTextureMode(textures.BeginPicture(width, height));
             DrawView(world, camera, width, height);
             Raylib.EndTextureMode();
         }
@@ -224,7 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var t in _targets.Values)
         {
-            Raylib.UnloadRenderTexture(t);
+            t.Dispose();
         }
 
         foreach (var t in _viewports.Values)
@@ -288,24 +296,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         return (Math.Max(1, (int)MathF.Ceiling(target.Width * scale)), Math.Max(1, (int)MathF.Ceiling(target.Height * scale)));
-    }
-
-    private RenderTexture2D TargetFor(string name, int width, int height)
-    {
-        if (_targets.TryGetValue(name, out var existing))
-        {
-            if (existing.Texture.Width == width && existing.Texture.Height == height)
-            {
-                return existing;
-            }
-
-            Raylib.UnloadRenderTexture(existing);
-        }
-
-        var created = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(created.Texture, TextureFilter.Bilinear);
-        _targets[name] = created;
-        return created;
     }
 
     private RenderTexture2D ViewportFor(Camera camera, int width, int height)
@@ -508,12 +498,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        var pixels = PixelRadius(radius, model.Translation);
+        if (pixels < HiddenPixels)
+        {
+            return;
+        }
+
         SetTwoSided(shape is PrimitiveShape.Plane or PrimitiveShape.Quad);
         // Raylib's shaders expect column-vector matrices: the transpose of the System.Numerics product.
         Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(model * viewProjection));
         Rlgl.SetUniformMatrix(_modelLoc, Matrix4x4.Transpose(model));
         Rlgl.SetUniformMatrix(_normalLoc, invertible ? inverse : Identity);
-        MeshFor(shape, radius, model.Translation).Draw();
+        MeshFor(shape, pixels).Draw();
     }
 
     /// <summary>
@@ -535,7 +531,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return MathF.Abs(local.X) <= 0.5f + mx && MathF.Abs(local.Y) <= halfY + my && MathF.Abs(local.Z) <= 0.5f + mz;
     }
 
-    private GpuMesh MeshFor(PrimitiveShape shape, float radius, Vector3 centre)
+    // The shape's radius on screen in pixels (very large when the eye is at its bounds).
+    private float PixelRadius(float radius, Vector3 centre) =>
+        _orthographic ? radius * _pixelsPerUnit : radius * _pixelsPerUnit / Math.Max(1e-3f, Vector3.Distance(_eye, centre) - radius);
+
+    private GpuMesh MeshFor(PrimitiveShape shape, float pixels)
     {
         var full = _meshes[(int)shape];
         if (_medium[(int)shape] is not { } medium)
@@ -543,7 +543,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return full;
         }
 
-        var pixels = _orthographic ? radius * _pixelsPerUnit : radius * _pixelsPerUnit / Math.Max(1e-3f, Vector3.Distance(_eye, centre) - radius);
         return pixels >= FullDetailPixels || pixels < 0 ? full : pixels >= LowDetailPixels ? medium : _low[(int)shape];
     }
 
