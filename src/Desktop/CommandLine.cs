@@ -10,7 +10,7 @@ internal sealed record CommandLine
 
     public const string Usage =
         "usage: Cellblock.Desktop [--headless] [--realtime] [--frames N] [--seed N] [--autoplay] [--level N] [--data-dir DIR] " +
-        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--pubsub-settings FILE] [--demo] [--help]";
+        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--pubsub-settings FILE] [--blur-at FRAME] [--collector URL] [--demo] [--help]";
 
     public const string OptionsHelp = """
         options:
@@ -26,6 +26,8 @@ internal sealed record CommandLine
           --report FILE            write a JSON summary: frames, frame-time figures, level outcomes
           --width W --height H     window size (default 540x960)
           --pubsub-settings FILE   use this Telvane transport record (endpoints, issuer, key file) for this run
+          --blur-at FRAME          lose focus at that frame, as when the player switches away (scripted runs)
+          --collector URL          show that local analytics collector's totals on the console's analytics page
           --demo                   show the renderer's demo scene instead of the game
           --help                   show this text
         """;
@@ -59,6 +61,12 @@ internal sealed record CommandLine
 
     /// <summary>A Telvane transport settings record that replaces the content's for this run.</summary>
     public string? PubSubSettingsPath { get; init; }
+
+    /// <summary>The frame at which the run loses focus, as when the player switches away; null keeps it.</summary>
+    public int? BlurAt { get; init; }
+
+    /// <summary>Base URL of a local analytics collector whose totals the debug console shows.</summary>
+    public Uri? CollectorUrl { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -96,6 +104,8 @@ internal sealed record CommandLine
                 "--content" => result with { ContentDir = Text(option, Value()) },
                 "--report" => result with { ReportPath = Text(option, Value()) },
                 "--pubsub-settings" => result with { PubSubSettingsPath = Text(option, Value()) },
+                "--blur-at" => result with { BlurAt = Integer(option, Value(), min: 1) },
+                "--collector" => result with { CollectorUrl = HttpUrl(option, Value()) },
                 "--width" => result with { Width = Integer(option, Value(), min: 64, max: 16384) },
                 "--height" => result with { Height = Integer(option, Value(), min: 64, max: 16384) },
                 "--screenshot" => Add(result, shots, Screenshot(Value())),
@@ -131,6 +141,11 @@ internal sealed record CommandLine
 
     private static string Text(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{option} needs a non-empty value.") : value;
+
+    private static Uri HttpUrl(string option, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? uri
+            : throw new CommandLineException($"{option} expects an http:// or https:// URL, not '{value}'.");
 
     private static ScreenshotRequest Screenshot(string value)
     {

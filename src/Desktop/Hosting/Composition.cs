@@ -1,3 +1,5 @@
+using Cellblock.Engine;
+using Cellblock.Engine.Logging;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
 
@@ -12,5 +14,19 @@ internal static class Composition
         game(context);
         KitBootstrap.AddTo(context.World);
         DataCache.OnGameStart();
+        if (context.Options.BlurAt is { } frame)
+        {
+            LoseFocusAt(context.World, frame);
+        }
+    };
+
+    /// <summary>A scripted switch-away: the run loses focus at the start of that frame, as a window does when left.</summary>
+    private static void LoseFocusAt(World world, int frame) => world.FrameStarted += () =>
+    {
+        if (world.Time.FrameCount == frame)
+        {
+            Log.Info($"Focus lost at frame {frame} (--blur-at).");
+            world.SetFocus(false);
+        }
     };
 }

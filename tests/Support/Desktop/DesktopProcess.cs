@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cellblock.Desktop.Tests.Support;
+namespace Cellblock.Testing;
 
 /// <summary>Runs the built desktop executable (copied next to the tests) and collects its exit code and output.</summary>
 public static class DesktopProcess
@@ -14,7 +14,13 @@ public static class DesktopProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120)
+    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120) =>
+        Wait(Process.Start(StartInfo(args, window))!, timeoutSeconds);
+
+    /// <summary>Starts the executable headless and hands back the running process, for tests that kill it.</summary>
+    public static RunningDesktop Start(IEnumerable<string> args) => new(Process.Start(StartInfo(args, window: false))!);
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool window)
     {
         var info = new ProcessStartInfo
         {
@@ -41,7 +47,7 @@ public static class DesktopProcess
             info.ArgumentList.Add(a);
         }
 
-        return Wait(Process.Start(info)!, timeoutSeconds);
+        return info;
     }
 
     /// <summary>
