@@ -12,7 +12,7 @@ public static partial class GameLog
     /// <summary>One accepted event: its name, its "id" parameter and when the center took it.</summary>
     public sealed record AcceptedEvent(string Name, string Id, DateTime Time);
 
-    [GeneratedRegex(@"^(?<time>\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}) \[\w+\] Sending Event '(?<name>[^:\n]+): [^\n]*\nParams:\n(?<params>(?:[^\n]*\n)*?)'", RegexOptions.Multiline | RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^(?<time>\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}) \[\w+\] (?:\[\w+\]: )?Sending Event '(?<name>[^:\n]+): [^\n]*\nParams:\n(?<params>(?:[^\n]*\n)*?)'", RegexOptions.Multiline | RegexOptions.CultureInvariant)]
     private static partial Regex AcceptedBlock();
 
     [GeneratedRegex(@"^id: (?<id>\S+)$", RegexOptions.Multiline | RegexOptions.CultureInvariant)]
