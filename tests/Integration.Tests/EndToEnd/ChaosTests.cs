@@ -20,48 +20,52 @@ public sealed class ChaosTests(ITestOutputHelper output)
     public async Task Every_event_the_center_accepted_reaches_the_collector_through_errors_stalls_and_an_outage()
     {
         await using var game = await GameAgainstCollector.StartAsync(output);
-        var outage = SuiteMode.Pick(25.0, 120.0);
-
-        // Seconds after the start: each step's faults, then a quiet stretch for the retries.
-        (double At, FaultPlan Faults)[] script =
-        [
-            (6, new FaultPlan { FailNext = 2, FailStatus = 500 }),
-            (11, new FaultPlan { FailNext = 2, FailStatus = 503 }),
-            (16, new FaultPlan { FailNext = 3, FailStatus = 429 }),
-            (21, new FaultPlan { ResetNext = 3 }),
-            (26, new FaultPlan { DelayMs = 21_000 }),
-            (50, new FaultPlan { DelayMs = 0 }),
-            (52, new FaultPlan { DownSeconds = outage }),
-        ];
-        var playSeconds = 52 + outage + SuiteMode.Pick(30, 60);
-
-        using var run = game.Start("--autoplay", "--seed", "7", "--frames", ((int)(playSeconds * 60)).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var started = DateTime.UtcNow;
-        foreach (var (at, faults) in script)
-        {
-            var wait = started.AddSeconds(at) - DateTime.UtcNow;
-            if (wait > TimeSpan.Zero)
-            {
-                await Task.Delay(wait);
-            }
+        using var run = game.Start("--autoplay", "--seed", "7", "--frames", "1000000");
 
-            game.Server.Faults.Apply(faults);
-            game.WriteLine($"{(DateTime.UtcNow - started).TotalSeconds,5:0.0} s faults {System.Text.Json.JsonSerializer.Serialize(faults, Quiet)}");
-        }
+        // Each answer fault waits for the game's traffic to meet it; the stall and the outage last a set time.
+        await Meet(game, started, new FaultPlan { FailNext = 1, FailStatus = 500 }, f => f.FailNext == 0);
+        await Meet(game, started, new FaultPlan { FailNext = 1, FailStatus = 503 }, f => f.FailNext == 0);
+        await Meet(game, started, new FaultPlan { FailNext = 2, FailStatus = 429 }, f => f.FailNext == 0);
+        await Meet(game, started, new FaultPlan { ResetNext = 2 }, f => f.ResetNext == 0);
+        await Hold(game, started, new FaultPlan { DelayMs = 21_000 }, TimeSpan.FromSeconds(25), new FaultPlan { DelayMs = 0 });
+        await Hold(game, started, new FaultPlan { DownSeconds = SuiteMode.Pick(25, 120) }, TimeSpan.FromSeconds(SuiteMode.Pick(25, 120)), new FaultPlan());
 
-        var (code, _, stderr) = await run.WaitAsync(TimeSpan.FromSeconds(playSeconds + 90));
+        // The network is back: new batches go out and each success retries what was stored. Then Ctrl+C quits normally.
+        await Task.Delay(TimeSpan.FromSeconds(SuiteMode.Pick(30, 60)));
+        run.Interrupt();
+        var (code, _, stderr) = await run.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.True(code == 0, stderr);
         var accepted = game.Accepted();
         Assert.Contains(accepted, e => e.Name == "end game");
-        // Every injected failure and reset was served to the game, so the faults really were in its way.
-        Assert.Equal((0, 0), (game.Server.Faults.Snapshot().FailNext, game.Server.Faults.Snapshot().ResetNext));
-        game.WriteLine($"after the faulty run: {game.Missing(accepted).Count} of {accepted.Count} accepted events not yet at the collector");
+        game.WriteLine($"{(DateTime.UtcNow - started).TotalSeconds,5:0} s quit: {game.Missing(accepted).Count} of {accepted.Count} accepted events not yet at the collector");
 
         // The open batch stored at quit, and anything still stored, goes out after this run's first delivery.
         await game.Play(1200);
 
-        accepted = game.Accepted();
+        accepted = game.AcceptedBeforeLastRun();
         game.Report("chaos", accepted);
         Assert.Empty(game.Missing(accepted).Select(e => $"{e.Name} {e.Id} at {e.Time:HH:mm:ss.fff}"));
     }
+
+    private static async Task Meet(GameAgainstCollector game, DateTime started, FaultPlan faults, Func<FaultState, bool> met)
+    {
+        Announce(game, started, faults);
+        Assert.True(await GameAgainstCollector.WaitFor(() => met(game.Server.Faults.Snapshot()), TimeSpan.FromSeconds(45)), $"no request met {Serialize(faults)}");
+    }
+
+    private static async Task Hold(GameAgainstCollector game, DateTime started, FaultPlan faults, TimeSpan time, FaultPlan after)
+    {
+        Announce(game, started, faults);
+        await Task.Delay(time);
+        game.Server.Faults.Apply(after);
+    }
+
+    private static void Announce(GameAgainstCollector game, DateTime started, FaultPlan faults)
+    {
+        game.Server.Faults.Apply(faults);
+        game.WriteLine($"{(DateTime.UtcNow - started).TotalSeconds,5:0} s faults {Serialize(faults)}");
+    }
+
+    private static string Serialize(FaultPlan faults) => System.Text.Json.JsonSerializer.Serialize(faults, Quiet);
 }

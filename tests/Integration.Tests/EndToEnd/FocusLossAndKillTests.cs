@@ -36,14 +36,15 @@ public sealed class FocusLossAndKillTests(ITestOutputHelper output)
         Assert.Empty(stored.Where(e => game.Delivered().ContainsKey(e.Id)).Select(e => e.Name + " was sent before the kill"));
         AssertStoreOpens(game);
 
+        var arrivedBefore = game.Arrivals().Count;
         await game.Play(900);
 
-        var delivered = game.Delivered();
-        var secondRun = GameLog.AcceptedEvents(GameLog.Runs(game.Log())[1]);
+        // Stored messages are retried after a successful publish: the new run's first arrival is one of its own.
+        var newRun = game.Arrivals().Skip(arrivedBefore).ToList();
         Assert.Empty(game.Missing(stored).Select(e => $"{e.Name} {e.Id}"));
-        var firstDelivery = secondRun.Where(e => delivered.ContainsKey(e.Id)).Min(e => delivered[e.Id]);
-        Assert.All(stored, e => Assert.True(delivered[e.Id] > firstDelivery, $"{e.Name} arrived before the new run's first delivery"));
-        game.Report("focus loss + kill", [.. stored, .. secondRun]);
+        Assert.NotEmpty(newRun);
+        Assert.DoesNotContain(newRun[0].Attributes.GetValueOrDefault("id"), stored.Select(e => e.Id));
+        game.Report("focus loss + kill", stored);
     }
 
     [Fact]
@@ -86,11 +87,11 @@ public sealed class FocusLossAndKillTests(ITestOutputHelper output)
                 $"{(savedBeforeKill ? saved.Count + " before the save" : "killed before a save")}, {game.Missing(required).Count} required not yet delivered");
         }
 
+        // The clean run that delivers: its own events are stored when it quits, for a run after it.
         game.Server.Faults.Apply(new FaultPlan { DelayMs = 0, FailNext = 0 });
         await game.Play(1200);
         AssertStoreOpens(game);
 
-        required.AddRange(GameLog.AcceptedEvents(GameLog.Runs(game.Log())[^1]));
         game.Report("kill -9", required);
         Assert.Empty(game.Missing(required).Select(e => $"{e.Name} {e.Id} at {e.Time:HH:mm:ss.fff}"));
     }
@@ -116,6 +117,6 @@ public sealed class FocusLossAndKillTests(ITestOutputHelper output)
         }
 
         var log = game.Log();
-        Assert.Empty(StoreFailures.Where(f => log.Contains(f, StringComparison.Ordinal)));
+        Assert.DoesNotContain(StoreFailures, f => log.Contains(f, StringComparison.Ordinal));
     }
 }

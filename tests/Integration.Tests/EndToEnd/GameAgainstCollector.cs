@@ -54,6 +54,17 @@ public sealed class GameAgainstCollector : IAsyncDisposable
 
     public string Log() => GameLog.Read(DataDir);
 
+    /// <summary>
+    /// The events accepted in every run but the last. The last run's open batch is stored when it quits and goes out
+    /// only with a next run, so a suite ends with a delivery run whose own events it does not count.
+    /// </summary>
+    public IReadOnlyList<GameLog.AcceptedEvent> AcceptedBeforeLastRun() =>
+        [.. GameLog.Runs(Log()).SkipLast(1).SelectMany(GameLog.AcceptedEvents)];
+
+    /// <summary>Everything that arrived, both topics, in arrival order.</summary>
+    public IReadOnlyList<StoredMessage> Arrivals() =>
+        [.. Server.Store.All(EventTopic).Concat(Server.Store.All("user_property")).OrderBy(m => m.Seq)];
+
     /// <summary>Every event the center accepted in every run on this data folder so far.</summary>
     public IReadOnlyList<GameLog.AcceptedEvent> Accepted() => GameLog.AcceptedEvents(Log());
 

@@ -31,7 +31,7 @@ public sealed class TokenRevocationTests(ITestOutputHelper output)
         Assert.Empty(game.Missing(accepted.Where(e => e.Time < lastBatch)).Select(e => $"{e.Name} {e.Id} at {e.Time:HH:mm:ss.fff}"));
 
         await game.Play(900);
-        accepted = game.Accepted();
+        accepted = game.AcceptedBeforeLastRun();
         game.Report("token", accepted);
         Assert.Empty(game.Missing(accepted).Select(e => $"{e.Name} {e.Id}"));
     }

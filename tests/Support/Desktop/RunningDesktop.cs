@@ -29,6 +29,13 @@ public sealed class RunningDesktop : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>SIGINT, as Ctrl+C in a terminal: the game finishes the frame and quits normally.</summary>
+    public void Interrupt()
+    {
+        using var signal = Process.Start("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        signal.WaitForExit();
+    }
+
     /// <summary>Waits for a normal end; a process still running after the time-out is killed and reported.</summary>
     public async Task<(int ExitCode, string StdOut, string StdErr)> WaitAsync(TimeSpan timeout)
     {

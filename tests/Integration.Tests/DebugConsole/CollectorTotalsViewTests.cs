@@ -1,9 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
+using Cellblock.Collector;
 using Cellblock.Desktop.Console;
 using Cellblock.Integration.Tests.Collector;
 
-namespace Cellblock.Integration.Tests.Console;
+namespace Cellblock.Integration.Tests.DebugConsole;
 
 /// <summary>The debug console's collector lines, read from a real collector's summary or from none.</summary>
 public sealed class CollectorTotalsViewTests
@@ -15,7 +16,7 @@ public sealed class CollectorTotalsViewTests
         var token = await collector.Token();
         var id = new Dictionary<string, string> { ["id"] = "e-1", ["name"] = "start game", ["batch_id"] = "b-1" };
         (await collector.Publish("user_event", CollectorFixture.Body(id, id), token)).EnsureSuccessStatusCode();
-        await collector.Faults(new Collector.FaultPlan { FailNext = 2 });
+        await collector.Faults(new FaultPlan { FailNext = 2 });
 
         var lines = await new CollectorTotalsView(new Uri(collector.Server.BaseUrl)).PollNowAsync();
 
