@@ -26,8 +26,8 @@ public sealed class ChaosTests(ITestOutputHelper output)
         // Each answer fault waits for the game's traffic to meet it; the stall and the outage last a set time.
         await Meet(game, started, new FaultPlan { FailNext = 1, FailStatus = 500 }, f => f.FailNext == 0);
         await Meet(game, started, new FaultPlan { FailNext = 1, FailStatus = 503 }, f => f.FailNext == 0);
-        await Meet(game, started, new FaultPlan { FailNext = 2, FailStatus = 429 }, f => f.FailNext == 0);
-        await Meet(game, started, new FaultPlan { ResetNext = 2 }, f => f.ResetNext == 0);
+        await Meet(game, started, new FaultPlan { FailNext = SuiteMode.Pick(1, 2), FailStatus = 429 }, f => f.FailNext == 0);
+        await Meet(game, started, new FaultPlan { ResetNext = SuiteMode.Pick(1, 2) }, f => f.ResetNext == 0);
         await Hold(game, started, new FaultPlan { DelayMs = 21_000 }, TimeSpan.FromSeconds(25), new FaultPlan { DelayMs = 0 });
         await Hold(game, started, new FaultPlan { DownSeconds = SuiteMode.Pick(25, 120) }, TimeSpan.FromSeconds(SuiteMode.Pick(25, 120)), new FaultPlan());
 
