@@ -10,7 +10,8 @@ internal sealed record CommandLine
 
     public const string Usage =
         "usage: Cellblock.Desktop [--headless] [--realtime] [--frames N] [--seed N] [--autoplay] [--level N] [--data-dir DIR] " +
-        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--pubsub-settings FILE] [--blur-at FRAME] [--collector URL] [--demo] [--help]";
+        "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--pubsub-settings FILE] " +
+        "[--consent accept|deny] [--blur-at FRAME] [--collector URL] [--demo] [--help]";
 
     public const string OptionsHelp = """
         options:
@@ -26,6 +27,7 @@ internal sealed record CommandLine
           --report FILE            write a JSON summary: frames, frame-time figures, level outcomes
           --width W --height H     window size (default 540x960)
           --pubsub-settings FILE   use this Telvane transport record (endpoints, issuer, key file) for this run
+          --consent accept|deny    answer a first-run consent pop-up without a person (scripted runs)
           --blur-at FRAME          lose focus at that frame, as when the player switches away (scripted runs)
           --collector URL          show that local analytics collector's totals on the console's analytics page
           --demo                   show the renderer's demo scene instead of the game
@@ -72,6 +74,9 @@ internal sealed record CommandLine
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>How a run without a person answers the consent pop-up; null leaves it to the person.</summary>
+    public Privacy.ConsentAnswer? Consent { get; init; }
+
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> naming the first bad one.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -109,6 +114,7 @@ internal sealed record CommandLine
                 "--width" => result with { Width = Integer(option, Value(), min: 64, max: 16384) },
                 "--height" => result with { Height = Integer(option, Value(), min: 64, max: 16384) },
                 "--screenshot" => Add(result, shots, Screenshot(Value())),
+                "--consent" => result with { Consent = ConsentChoice(Value()) },
                 _ => throw new CommandLineException(option.StartsWith('-') ? $"unknown option {option}." : $"unexpected argument '{option}'."),
             };
         }
@@ -146,6 +152,13 @@ internal sealed record CommandLine
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
             ? uri
             : throw new CommandLineException($"{option} expects an http:// or https:// URL, not '{value}'.");
+
+    private static Privacy.ConsentAnswer ConsentChoice(string value) => value switch
+    {
+        "accept" => Privacy.ConsentAnswer.Accept,
+        "deny" => Privacy.ConsentAnswer.Deny,
+        _ => throw new CommandLineException($"--consent expects accept or deny, not '{value}'."),
+    };
 
     private static ScreenshotRequest Screenshot(string value)
     {

@@ -5,6 +5,7 @@ using Cellblock.Engine.UI;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Player;
+using Cellblock.Kit.Privacy;
 
 namespace Cellblock.Desktop.Autoplay;
 
@@ -94,6 +95,12 @@ public sealed class AutoplayBot : IDisposable
 
         if (!_input.IsIdle)
         {
+            return;
+        }
+
+        if (_world.FindFirst<KorvelGDPRPopUp>() is { IsShowing: true } popUp)
+        {
+            TapPopUp(popUp);
             return;
         }
 
@@ -190,6 +197,17 @@ public sealed class AutoplayBot : IDisposable
 
         _input.Tap(point, 2);
         _wait = TapSettleFrames;
+    }
+
+    // A consent pop-up is answered as a person would: a tap on its page's main button (accept, then OK).
+    private void TapPopUp(KorvelGDPRPopUp popUp)
+    {
+        var main = popUp.CurrentPage?.Controls.Find(c => c.IsDefault && c.CanFocus);
+        if (main?.Button?.GetComponent<RectTransform>() is { } rect)
+        {
+            _input.Tap(rect.GetScreenRect().Center, 2);
+            _wait = TapSettleFrames;
+        }
     }
 
     private void Steer(PlayerController player, Level level)

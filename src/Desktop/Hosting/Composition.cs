@@ -1,3 +1,4 @@
+using Cellblock.Desktop.Privacy;
 using Cellblock.Engine;
 using Cellblock.Engine.Logging;
 using Cellblock.Kit.Services;
@@ -12,6 +13,14 @@ internal static class Composition
     public static SceneBuilder WithKit(SceneBuilder game) => context =>
     {
         game(context);
+
+        // The consent pop-up the kit may show is modal over any scene; a scripted run answers it itself.
+        context.World.Create("Consent Modal").AddComponent<ConsentPopUpModal>();
+        if (context.Options.Consent is { } answer)
+        {
+            context.World.Create("Scripted Consent").AddComponent<ScriptedConsent>(c => c.Answer = answer);
+        }
+
         KitBootstrap.AddTo(context.World);
         DataCache.OnGameStart();
         if (context.Options.BlurAt is { } frame)

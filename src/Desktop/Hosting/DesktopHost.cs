@@ -26,14 +26,12 @@ internal sealed class DesktopHost : IDisposable
         _options = options;
         _buildScene = buildScene;
         _dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.Default);
-        Directory.CreateDirectory(_dataDir);
-        Log.OpenFile(_dataDir);
-        _preferences = StoredPreferences.Open(_dataDir);
+        _preferences = OpenDataFolder(_dataDir);
 
         // Headless runs use a manual clock moved by the fixed frame time, so a seeded run replays exactly; real-time
         // runs keep the real clock, whose dates and delays the kit's requests need.
         _manualClock = options.Headless && !options.Realtime ? new ManualClock() : null;
-        var content = options.ContentDir is { } dir ? new ContentStore(dir) : ContentStore.Default;
+        var content = ContentFor(options);
         World = new World(new WorldOptions
         {
             Clock = _manualClock ?? (IClock)new SystemClock(),
@@ -60,6 +58,10 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
     public bool StopRequested { get; set; }
+
+    /// <summary>The content folder a run with these options reads.</summary>
+    public static ContentStore ContentFor(CommandLine options) =>
+        options.ContentDir is { } dir ? new ContentStore(dir) : ContentStore.Default;
 
     /// <summary>Builds the scene, runs the loop and writes the report; returns the process exit code.</summary>
     public int Run()
@@ -92,19 +94,51 @@ internal sealed class DesktopHost : IDisposable
             Quit();
         }
 
-        if (_options.ReportPath is { } path)
-        {
-            Report.Write(path);
-            Log.Info($"Report written to {Path.GetFullPath(path)}.");
-        }
-
-        return 0;
+        return _options.ReportPath is { } path ? WriteReport(path) : 0;
     }
 
     public void Dispose()
     {
         _preferences.Dispose();
         Log.CloseFile(_dataDir);
+    }
+
+    // The folder is checked once here: when it cannot be written, the run still plays, with preferences in memory and
+    // the log on standard error only, and one line says why.
+    private static StoredPreferences OpenDataFolder(string dataDir)
+    {
+        if (OutputPaths.FolderProblem(dataDir) is { } problem)
+        {
+            Log.Warning($"Data folder {dataDir} cannot be used ({problem}); this run keeps preferences in memory and logs to standard error only.");
+            return StoredPreferences.InMemory();
+        }
+
+        try
+        {
+            Log.OpenFile(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Log file in {Path.Combine(dataDir, "logs")} cannot be opened ({e.Message}); this run logs to standard error only.");
+        }
+
+        return StoredPreferences.Open(dataDir);
+    }
+
+    private int WriteReport(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            Report.Write(full);
+            Log.Info($"Report written to {full}.");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Report could not be written to {full} ({e.Message}).");
+            return Program.FailureExitCode;
+        }
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Cellblock.Engine;
 using Cellblock.Engine.UI;
 using Cellblock.Game.Hud;
+using Cellblock.Kit.Services;
 
 namespace Cellblock.Desktop.Screens;
 
@@ -47,7 +48,7 @@ internal sealed class SettingsPanel : Component
         _panel.AddComponent<RectTransform>(r => r.StretchToParent());
         _panel.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.6f));
         var card = World.Create("Card", _panel.Transform);
-        card.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(860, 900));
+        card.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(860, 1040));
         card.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RoundedRect;
@@ -59,6 +60,7 @@ internal sealed class SettingsPanel : Component
         _haptics = Row(card.Transform, 200, () => _settings.Haptics = !_settings.Haptics);
         _fieldOfView = FieldOfViewRow(card.Transform, 40);
         _headBob = Row(card.Transform, -120, () => _settings.HeadBob = !_settings.HeadBob);
+        MakeButton(card.Transform, "Privacy", new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(700, 110), new Vector2(0.5f, 0.5f), OpenPrivacy);
         MakeButton(card.Transform, "Done", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(360, 110), new Vector2(0.5f, 0), Close);
         _panel.SetActive(false);
     }
@@ -103,6 +105,15 @@ internal sealed class SettingsPanel : Component
         if (wasOpen)
         {
             Closed?.Invoke();
+        }
+    }
+
+    /// <summary>The consent-choice page, so a person can change their answers.</summary>
+    private static void OpenPrivacy()
+    {
+        if (ServicesManager.Instance is { IsInstantiated: true } services)
+        {
+            ServicesManagerGettersGenerated.GetGDPRManager(services)?.ShowPopUp("settings");
         }
     }
 

@@ -13,6 +13,7 @@ internal static class AnimatorControllerReader
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
         RespectRequiredConstructorParameters = true,
         RespectNullableAnnotations = true,
     };
@@ -26,7 +27,7 @@ internal static class AnimatorControllerReader
         }
         catch (JsonException e)
         {
-            throw new ContentFormatException(file, (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1, FirstSentence(e.Message), e);
+            throw ContentFormatException.FromJson(file, e);
         }
 
         if (dto is null)
@@ -50,22 +51,16 @@ internal static class AnimatorControllerReader
         return new AnimatorController(name, file, layers, triggers, floats);
     }
 
-    // System.Text.Json appends path and position details that the exception already carries.
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
-    }
 
     private sealed record ControllerFile(List<LayerEntry> Layers, List<TriggerEntry>? Triggers = null, List<FloatEntry>? Floats = null);
 
-    private sealed record LayerEntry(string Name, List<StateEntry> States, float? Weight = null, string? DefaultState = null);
+    private sealed record LayerEntry(string Name, List<StateEntry> States, [property: InRange(0, 1)] float? Weight = null, string? DefaultState = null);
 
-    private sealed record StateEntry(string Name, float Length, bool Loop = false, float? Speed = null, List<EventEntry>? Events = null, string? Next = null);
+    private sealed record StateEntry(string Name, [property: InRange(0.001, 3600)] float Length, bool Loop = false, [property: InRange(0, 100)] float? Speed = null, List<EventEntry>? Events = null, string? Next = null);
 
-    private sealed record EventEntry(float Time, string Function);
+    private sealed record EventEntry([property: InRange(0, 1)] float Time, string Function);
 
-    private sealed record TriggerEntry(string Name, string State, int? Layer = null, float? Duration = null);
+    private sealed record TriggerEntry(string Name, string State, [property: InRange(0, 31)] int? Layer = null, [property: InRange(0, 60)] float? Duration = null);
 
-    private sealed record FloatEntry(string Name, float? Default = null);
+    private sealed record FloatEntry(string Name, [property: InRange(-1_000_000, 1_000_000)] float? Default = null);
 }

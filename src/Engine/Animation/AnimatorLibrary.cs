@@ -7,6 +7,8 @@ namespace Cellblock.Engine.Animation;
 /// </summary>
 public sealed class AnimatorLibrary
 {
+    public const string Folder = "animators";
+
     private readonly Dictionary<string, AnimatorController> _cache = new(StringComparer.Ordinal);
 
     internal AnimatorLibrary(World world) => World = world;
@@ -31,7 +33,7 @@ public sealed class AnimatorLibrary
             throw new ArgumentException($"Animator controller name '{name}' must be a plain file name.", nameof(name));
         }
 
-        var relative = Path.Combine("animators", name + ".json");
+        var relative = Path.Combine(Folder, name + ".json");
         var path = Path.Combine(World.Content.Root, relative);
         if (!File.Exists(path))
         {
@@ -41,6 +43,18 @@ public sealed class AnimatorLibrary
         var controller = AnimatorControllerReader.Read(name, relative.Replace('\\', '/'), File.ReadAllText(path));
         _cache[name] = controller;
         return controller;
+    }
+
+    /// <summary>
+    /// Reads and checks every controller file in the animators folder, so a broken one stops the start with its file
+    /// and line instead of failing each frame it is used. Throws as <see cref="Get"/> does.
+    /// </summary>
+    public void LoadAll()
+    {
+        foreach (var file in World.Content.ListFiles(Folder, "*.json"))
+        {
+            Get(Path.GetFileNameWithoutExtension(file));
+        }
     }
 
     /// <summary>Makes a controller built in code available under its name (replacing a cached one).</summary>

@@ -21,6 +21,7 @@ public sealed class ContentStore
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     // Records are read by their field names exactly, as the original engine's serialiser does.
@@ -30,7 +31,9 @@ public sealed class ContentStore
         PropertyNameCaseInsensitive = false,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        // A key given twice is an authoring fault, refused here with its line rather than met later by a reader.
+        AllowDuplicateProperties = false,
+        Converters = { new EnumNameConverter(allowNumbers: true) },
     };
 
     private readonly string _rootWithSeparator;
@@ -100,11 +103,19 @@ public sealed class ContentStore
             return false;
         }
 
+        if (typeof(JsonNode).IsAssignableFrom(typeof(T)))
+        {
+            // JSON trees go through the document reader, which refuses repeated keys; the serialiser's tree does not.
+            record = LoadSettingsJson(name) as T ?? throw new ContentFormatException(path, 1, 1, $"the file holds no JSON {(typeof(T) == typeof(JsonArray) ? "array" : "object")}");
+            return true;
+        }
+
         var bytes = File.ReadAllBytes(path);
         try
         {
-            record = JsonSerializer.Deserialize<T>(bytes, RecordOptions);
-            return record is not null;
+            record = JsonSerializer.Deserialize<T>(bytes, RecordOptions)
+                ?? throw new ContentFormatException(path, 1, 1, "the file holds null instead of a record");
+            return true;
         }
         catch (JsonException e)
         {
@@ -167,18 +178,7 @@ public sealed class ContentStore
         return full;
     }
 
-    private static ContentFormatException Malformed(string path, JsonException e)
-    {
-        // The reader's message repeats the position in its own 0-based form; keep only the reason (and JSON path).
-        var reason = e.Message;
-        var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut >= 0)
-        {
-            reason = reason[..cut].TrimEnd(' ', '|');
-        }
-
-        return new ContentFormatException(path, e.LineNumber + 1, e.BytePositionInLine + 1, $"malformed JSON: {reason}", e);
-    }
+    private static ContentFormatException Malformed(string path, JsonException e) => ContentFormatException.FromJson(path, e, "malformed JSON: ");
 
     private static ContentStore FindDefault()
     {

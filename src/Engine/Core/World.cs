@@ -383,7 +383,8 @@ public sealed class World
 
     internal void ReportException(Exception e, Component? source)
     {
-        Log.Error(source is null ? $"Unhandled exception: {e}" : $"Unhandled exception in {source}: {e}");
+        // The trace goes to the log file; standard error gets the one line a person can act on.
+        Log.Exception(e, source is null ? "Unhandled exception" : $"Unhandled exception in {source}");
         try
         {
             ExceptionRaised?.Invoke(e);

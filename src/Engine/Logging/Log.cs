@@ -59,14 +59,21 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Logs an exception with its type, message and stack trace at the error level.</summary>
+    /// <summary>
+    /// Logs an exception at the error level: its type, message and stack trace go to the sinks (the log file), while
+    /// standard error, which a person reads, gets one line with the type and message only.
+    /// </summary>
     public static void Exception(Exception exception, string? context = null)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        Write(LogLevel.Error, context is null ? exception.ToString() : $"{context}: {exception}");
+        var prefix = context is null ? string.Empty : context + ": ";
+        var brief = $"{prefix}{exception.GetType().FullName}: {OneLine(exception.Message)}";
+        Write(LogLevel.Error, prefix + exception, HasFile ? brief + " (details in the log file)" : brief);
     }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, standardErrorText: null);
+
+    private static void Write(LogLevel level, string message, string? standardErrorText)
     {
         var entry = new LogEntry(level, message ?? string.Empty, DateTimeOffset.Now);
         AddToTail(entry);
@@ -88,7 +95,7 @@ public static class Log
         {
             if (_standardErrorEnabled)
             {
-                Dispatch(StandardError, entry);
+                Dispatch(StandardError, standardErrorText is null ? entry : entry with { Message = standardErrorText });
             }
 
             foreach (var sink in Sinks.Snapshot)
@@ -148,6 +155,20 @@ public static class Log
             }
         }
     }
+
+    private static bool HasFile
+    {
+        get
+        {
+            lock (FileGate)
+            {
+                return Files.Count > 0;
+            }
+        }
+    }
+
+    private static string OneLine(string text) =>
+        string.Join(" ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static void AddToTail(LogEntry entry)
     {

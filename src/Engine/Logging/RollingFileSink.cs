@@ -4,8 +4,9 @@ namespace Cellblock.Engine.Logging;
 
 /// <summary>
 /// Appends log lines to a file and rolls it when it would grow past a size: "cellblock.log" becomes
-/// "cellblock.log.1", the older ones shift up, and only <c>keepFiles</c> files exist in total. Each line is flushed,
-/// so a crash loses nothing already logged. Thread-safe.
+/// "cellblock.log.1", the older ones shift up, and only <c>keepFiles</c> files exist in total. Each line is written
+/// unbuffered, so a crash loses nothing already logged; a failed write (full disk) throws to the log, which drops it,
+/// and the next line reopens the file. Thread-safe.
 /// </summary>
 public sealed class RollingFileSink : ILogSink, IDisposable
 {
@@ -19,6 +20,7 @@ public sealed class RollingFileSink : ILogSink, IDisposable
     private readonly int _keepFiles;
     private FileStream? _stream;
     private bool _disposed;
+    private bool _failing;
 
     public RollingFileSink(string path, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
     {
@@ -55,8 +57,24 @@ public sealed class RollingFileSink : ILogSink, IDisposable
             }
 
             _stream ??= OpenStream();
-            _stream.Write(bytes);
-            _stream.Flush();
+            try
+            {
+                _stream.Write(bytes);
+                _failing = false;
+            }
+            catch (IOException e)
+            {
+                // Full disk or a vanished file: drop the stream (unbuffered, so nothing is left to flush) and reopen
+                // it with the next line; the caller only loses this entry. A person hears of it once per spell.
+                Close();
+                if (!_failing && Log.StandardErrorEnabled)
+                {
+                    Console.Error.WriteLine($"Cellblock: the log file {FilePath} cannot be written ({e.Message.Split(" : '")[0].TrimEnd('.')}); lines still go to standard error.");
+                }
+
+                _failing = true;
+                throw;
+            }
         }
     }
 
@@ -65,13 +83,27 @@ public sealed class RollingFileSink : ILogSink, IDisposable
         lock (_gate)
         {
             _disposed = true;
-            _stream?.Dispose();
-            _stream = null;
+            Close();
         }
     }
 
+    // No buffer: each line reaches the file at once, and a failed write leaves no bytes for Dispose to flush.
     private FileStream OpenStream() =>
-        new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+
+    private void Close()
+    {
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing is buffered; a failing close loses nothing.
+        }
+
+        _stream = null;
+    }
 
     private void Roll()
     {

@@ -10,10 +10,10 @@ public sealed class RenderScene
 {
     private static readonly ConditionalWeakTable<World, RenderScene> Scenes = new();
 
-    private readonly List<MeshRenderer> _renderers = [];
-    private readonly List<Camera> _cameras = [];
-    private readonly List<Light> _lights = [];
-    private readonly List<ParticleBurst> _particles = [];
+    private readonly EnableOrderList<MeshRenderer> _renderers = new();
+    private readonly EnableOrderList<Camera> _cameras = new();
+    private readonly EnableOrderList<Light> _lights = new();
+    private readonly EnableOrderList<ParticleBurst> _particles = new();
 
     private RenderScene()
     {
@@ -38,27 +38,19 @@ public sealed class RenderScene
         return Scenes.GetValue(world, static _ => new RenderScene());
     }
 
-    internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
+    internal void Add(MeshRenderer r) => _renderers.Add(r);
 
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);
 
-    internal void Add(Camera c) => AddOnce(_cameras, c);
+    internal void Add(Camera c) => _cameras.Add(c);
 
     internal void Remove(Camera c) => _cameras.Remove(c);
 
-    internal void Add(Light l) => AddOnce(_lights, l);
+    internal void Add(Light l) => _lights.Add(l);
 
     internal void Remove(Light l) => _lights.Remove(l);
 
-    internal void Add(ParticleBurst p) => AddOnce(_particles, p);
+    internal void Add(ParticleBurst p) => _particles.Add(p);
 
     internal void Remove(ParticleBurst p) => _particles.Remove(p);
-
-    private static void AddOnce<T>(List<T> list, T item)
-    {
-        if (!list.Contains(item))
-        {
-            list.Add(item);
-        }
-    }
 }

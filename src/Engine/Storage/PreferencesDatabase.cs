@@ -105,10 +105,11 @@ internal sealed class PreferencesDatabase : IDisposable
         {
             connection.Open();
             CheckIntegrity(connection);
+            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            // Read before switching the journal mode, so a file found damaged is moved aside with its bytes untouched.
+            Load(connection, values);
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            Load(connection, values);
             return new PreferencesDatabase(filePath, connection);
         }
         catch
@@ -138,6 +139,12 @@ internal sealed class PreferencesDatabase : IDisposable
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
+            // Our own table refuses these; a foreign or hand-edited file may hold them.
+            if (reader.IsDBNull(0) || reader.IsDBNull(1))
+            {
+                throw new DamagedDatabaseException("a row without a key or a kind");
+            }
+
             var key = reader.GetString(0);
             var isNull = reader.IsDBNull(2);
             PreferenceValue? value = (PreferenceKind)reader.GetInt32(1) switch

@@ -125,11 +125,11 @@ public abstract class Tween
 
         if (Link is not null)
         {
-            Engine.RemoveLink(Link);
+            Engine.RemoveLink(Link, this);
         }
 
         Link = gameObject;
-        Engine.AddLink(gameObject);
+        Engine.AddLink(gameObject, this);
         if (gameObject.IsDestroyed && Owner is null)
         {
             KillNow();
@@ -405,7 +405,7 @@ public abstract class Tween
         Version++;
         if (Link is not null)
         {
-            Engine.RemoveLink(Link);
+            Engine.RemoveLink(Link, this);
         }
 
         Engine.OnKilled(this);

@@ -20,7 +20,8 @@ public sealed class TweenEngine
 {
     private readonly List<Tween> _running = new(64);
     private readonly List<Tween> _pending = new(64);
-    private readonly Dictionary<GameObject, int> _links = new(ReferenceEqualityComparer.Instance);
+    // The live tweens linked to each object, so destroying many linked objects costs each only its own tweens.
+    private readonly Dictionary<GameObject, List<Tween>> _links = new(ReferenceEqualityComparer.Instance);
     private int _live;
 
     internal TweenEngine(World world) => World = world;
@@ -150,32 +151,48 @@ public sealed class TweenEngine
     /// <summary>Called when <paramref name="gameObject"/> is marked destroyed: its linked tweens die at once.</summary>
     internal void OnDestroyed(GameObject gameObject)
     {
-        if (!_links.ContainsKey(gameObject))
+        if (!_links.TryGetValue(gameObject, out var linked))
         {
             return;
         }
 
-        KillLinked(_running, gameObject);
-        KillLinked(_pending, gameObject);
+        // A linked tween nested in a sequence takes the whole top-level sequence with it.
+        foreach (var tween in linked.ToArray())
+        {
+            var top = tween;
+            while (top.Owner is not null)
+            {
+                top = top.Owner;
+            }
+
+            if (top.Alive)
+            {
+                top.KillNow();
+            }
+        }
     }
 
-    internal void AddLink(GameObject gameObject) =>
-        _links[gameObject] = _links.TryGetValue(gameObject, out var n) ? n + 1 : 1;
-
-    internal void RemoveLink(GameObject gameObject)
+    internal void AddLink(GameObject gameObject, Tween tween)
     {
-        if (!_links.TryGetValue(gameObject, out var n))
+        if (!_links.TryGetValue(gameObject, out var linked))
+        {
+            _links[gameObject] = linked = new List<Tween>(1);
+        }
+
+        linked.Add(tween);
+    }
+
+    internal void RemoveLink(GameObject gameObject, Tween tween)
+    {
+        if (!_links.TryGetValue(gameObject, out var linked))
         {
             return;
         }
 
-        if (n <= 1)
+        linked.Remove(tween);
+        if (linked.Count == 0)
         {
             _links.Remove(gameObject);
-        }
-        else
-        {
-            _links[gameObject] = n - 1;
         }
     }
 
@@ -255,16 +272,4 @@ public sealed class TweenEngine
         return false;
     }
 
-    private static void KillLinked(List<Tween> list, GameObject gameObject)
-    {
-        var count = list.Count;
-        for (var i = 0; i < count && i < list.Count; i++)
-        {
-            var t = list[i];
-            if (t.Alive && t.Owner is null && t.IsLinkedTo(gameObject))
-            {
-                t.KillNow();
-            }
-        }
-    }
 }

@@ -4,11 +4,17 @@ namespace Cellblock.Game.Core;
 public static class GameScene
 {
     /// <summary>
-    /// Loads content/scene.json and every level file (each validated; a bad file throws
+    /// Loads content/scene.json, every level file and every animator controller (each validated; a bad file throws
     /// <see cref="LevelFormatException"/> naming file, row, column and reason) and creates the scene in
     /// <paramref name="world"/>. Level <paramref name="firstLevel"/> (reduced modulo the level count) loads at the
     /// world's first frame.
     /// </summary>
-    public static GameController Build(World world, int firstLevel = 0) =>
-        SceneBuilder.Build(world, SceneSettings.Load(world.Content), LevelCatalog.Load(world.Content), firstLevel);
+    public static GameController Build(World world, int firstLevel = 0)
+    {
+        var settings = SceneSettings.Load(world.Content);
+        var levels = LevelCatalog.Load(world.Content);
+        // Animators are content like the rest: a broken file stops the start, not each frame that plays it.
+        world.Animators.LoadAll();
+        return SceneBuilder.Build(world, settings, levels, firstLevel);
+    }
 }

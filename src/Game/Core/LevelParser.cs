@@ -16,6 +16,18 @@ public static class LevelParser
     public const char VerticalLink = '|';
     public const string GridMarker = "Grid:";
 
+    /// <summary>Cells a grid may hold along x and along z; larger layouts are refused before anything is built.</summary>
+    public const int MaxGridCells = 128;
+
+    /// <summary>Guard groups a level may create (and send to the helicopter).</summary>
+    public const int MaxEnemies = 50;
+
+    /// <summary>The most pick-ups of one kind a range may ask for.</summary>
+    public const int MaxBuffs = 100;
+
+    /// <summary>How far (units) the escape's points may lie from the exit along each axis.</summary>
+    public const float MaxPointDistance = 1000f;
+
     private static readonly string[] RequiredKeys =
         ["RangeStunBuffs", "RangeShieldBuffs", "Door", "LockCell", "Helicopter", "EndRunPos", "JumpPos", "EnemyEndPos", "CamPos"];
 
@@ -73,8 +85,8 @@ public static class LevelParser
         {
             FileName = fileName,
             Name = header.TryGetValue("Name", out var name) ? name.Value : Path.GetFileNameWithoutExtension(fileName),
-            EnemyAmount = header.TryGetValue("EnemyAmount", out var amount) ? ReadCount(fileName, amount) : 2,
-            EnemyNumberAtHelicopterInEnd = header.TryGetValue("EnemyNumberAtHelicopterInEnd", out var atEnd) ? ReadCount(fileName, atEnd) : 2,
+            EnemyAmount = header.TryGetValue("EnemyAmount", out var amount) ? ReadCount(fileName, amount, MaxEnemies) : 2,
+            EnemyNumberAtHelicopterInEnd = header.TryGetValue("EnemyNumberAtHelicopterInEnd", out var atEnd) ? ReadCount(fileName, atEnd, MaxEnemies) : 2,
             RangeStunBuffs = ReadRange(fileName, header["RangeStunBuffs"]),
             RangeShieldBuffs = ReadRange(fileName, header["RangeShieldBuffs"]),
             DefaultTheme = header.TryGetValue("DefaultTheme", out var theme) ? theme.Value : null,
@@ -132,6 +144,7 @@ public static class LevelParser
             throw new LevelFormatException(file, gridStart, 1, "the grid is empty");
         }
 
+        CheckGridLines(file, grid, gridStart);
         var last = grid.Count - 1;
         var byPosition = new Dictionary<(int R, int C), int>();
         var cells = new List<CellDefinition>();
@@ -183,6 +196,27 @@ public static class LevelParser
         return (cells, exit);
     }
 
+    // Before any cell is placed: a stray header line would shift every line's parity and be reported far from itself.
+    private static void CheckGridLines(string file, List<string> grid, int gridStart)
+    {
+        const int maxChars = (2 * MaxGridCells) - 1;
+        for (var r = 0; r < grid.Count; r++)
+        {
+            var row = gridStart + r + 1;
+            var colon = grid[r].IndexOf(':', StringComparison.Ordinal);
+            if (colon >= 0)
+            {
+                var column = grid[r].Length - grid[r].TrimStart().Length + 1;
+                throw new LevelFormatException(file, row, column, $"a header line after \"{GridMarker}\": header lines go above it");
+            }
+
+            if (r >= maxChars || grid[r].Length > maxChars)
+            {
+                throw new LevelFormatException(file, row, Math.Min(grid[r].Length, maxChars + 1), $"the grid is larger than {MaxGridCells} x {MaxGridCells} cells ({maxChars} lines of {maxChars} characters)");
+            }
+        }
+    }
+
     private static void LinkNeighbours(string file, List<string> grid, int gridStart, Dictionary<(int R, int C), int> byPosition, List<CellDefinition> cells)
     {
         for (var r = 0; r < grid.Count; r++)
@@ -222,11 +256,11 @@ public static class LevelParser
         }
     }
 
-    private static int ReadCount(string file, (string Value, int Row, int Column) entry)
+    private static int ReadCount(string file, (string Value, int Row, int Column) entry, int max)
     {
-        if (!int.TryParse(entry.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+        if (!int.TryParse(entry.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < 0 || n > max)
         {
-            throw new LevelFormatException(file, entry.Row, entry.Column, $"expected a whole number of 0 or more, got \"{entry.Value}\"");
+            throw new LevelFormatException(file, entry.Row, entry.Column, $"expected a whole number from 0 to {max}, got \"{entry.Value}\"");
         }
 
         return n;
@@ -235,9 +269,9 @@ public static class LevelParser
     private static Vector2Int ReadRange(string file, (string Value, int Row, int Column) entry)
     {
         var n = ReadInts(file, entry, 2, "two whole numbers \"min max\" (max exclusive)");
-        if (n[0] < 0 || n[1] < n[0])
+        if (n[0] < 0 || n[1] < n[0] || n[1] > MaxBuffs)
         {
-            throw new LevelFormatException(file, entry.Row, entry.Column, $"range \"{entry.Value}\" needs 0 <= min <= max");
+            throw new LevelFormatException(file, entry.Row, entry.Column, $"range \"{entry.Value}\" needs 0 <= min <= max <= {MaxBuffs}");
         }
 
         return new Vector2Int(n[0], n[1]);
@@ -260,7 +294,7 @@ public static class LevelParser
 
         for (var i = 0; i < count; i++)
         {
-            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out values[i]))
+            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]))
             {
                 throw new LevelFormatException(file, entry.Row, entry.Column, $"expected {expected}, got \"{entry.Value}\"");
             }
@@ -273,16 +307,17 @@ public static class LevelParser
     {
         var parts = entry.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var v = new float[3];
-        if (parts.Length != 3 || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i])).All(ok => ok))
+        if (parts.Length != 3 || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && Math.Abs(v[i]) <= MaxPointDistance).All(ok => ok))
         {
-            throw new LevelFormatException(file, entry.Row, entry.Column, $"expected a point \"right up out\" in the exit's frame, got \"{entry.Value}\"");
+            throw new LevelFormatException(file, entry.Row, entry.Column, $"expected a point \"right up out\" in the exit's frame, each number from -{MaxPointDistance} to {MaxPointDistance}, got \"{entry.Value}\"");
         }
 
         return new Vector3(v[0], v[1], v[2]);
     }
 
+    // By name only: the enum parser would also take "0", "1" and "Basic,DarkMaze".
     private static DoorKind ReadDoor(string file, (string Value, int Row, int Column) entry) =>
-        Enum.TryParse<DoorKind>(entry.Value, ignoreCase: false, out var kind) && Enum.IsDefined(kind)
-            ? kind
+        Enum.GetNames<DoorKind>().Contains(entry.Value, StringComparer.Ordinal)
+            ? Enum.Parse<DoorKind>(entry.Value)
             : throw new LevelFormatException(file, entry.Row, entry.Column, $"door must be Basic or DarkMaze, got \"{entry.Value}\"");
 }

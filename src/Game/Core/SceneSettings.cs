@@ -18,6 +18,7 @@ public sealed record SceneSettings
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectRequiredConstructorParameters = true,
         RespectNullableAnnotations = true,
@@ -54,7 +55,7 @@ public sealed record SceneSettings
         }
         catch (JsonException e)
         {
-            throw new ContentFormatException(path, e.LineNumber + 1, e.BytePositionInLine + 1, e.Message, e);
+            throw ContentFormatException.FromJson(path, e);
         }
 
         settings.GameController.CheckPresets(path);
@@ -63,9 +64,15 @@ public sealed record SceneSettings
 
     public sealed record GameControllerValues
     {
+        [InRange(1, 99)]
+
         public required int Lives { get; init; }
 
+        [InRange(-1, 10_000)]
+
         public int CollectibleAmountRequired { get; init; } = 10;
+
+        [InRange(0, 1000)]
 
         public float PlayerSpawnNoEnemyRadius { get; init; } = 50f;
 
@@ -145,44 +152,72 @@ public sealed record SceneSettings
         }
     }
 
-    public sealed record MovementValue(float Value, float Duration = 1f);
+    public sealed record MovementValue([property: InRange(-10_000, 10_000)] float Value, [property: InRange(0, 60)] float Duration = 1f);
 
-    public sealed record VectorMovementValue(float[] Value, float Duration = 1f)
+    public sealed record VectorMovementValue([property: InRange(-1000, 1000, Count = 3)] float[] Value, [property: InRange(0, 60)] float Duration = 1f)
     {
         public Vector3 ToVector() => Value.Length == 3 ? new Vector3(Value[0], Value[1], Value[2]) : throw new JsonException("an offset needs three numbers");
     }
 
     public sealed record PlayerValues
     {
+        [InRange(0.05, 10)]
+
         public float DurationBetweenCell { get; init; } = 1f;
 
         /// <summary>Inches of screen (pixels divided by the screen's dots per inch).</summary>
+        [InRange(0.01, 10)]
+
         public required float MinSwipeDistance { get; init; }
+
+        [InRange(0, 100)]
 
         public required float CutCornersPercent { get; init; }
 
+        [InRange(0, 0.9)]
+
         public float SpeedIncreasePercentageByStep { get; init; } = 0.05f;
+
+        [InRange(0, 100)]
 
         public float MaxSpeedIncreaseSteps { get; init; } = 3f;
 
+        [InRange(0, 60)]
+
         public float SpeedResetDuration { get; init; } = 0.5f;
+
+        [InRange(0, 600)]
 
         public float BuffDuration { get; init; } = 5f;
     }
 
     public sealed record CameraRigValues
     {
+        [InRange(10, 170)]
+
         public required float MinFOV { get; init; }
+
+        [InRange(10, 170)]
 
         public required float MaxFOV { get; init; }
 
+        [InRange(0, 10_000)]
+
         public float MaxSpeedFXEmission { get; init; }
+
+        [InRange(-10, 10)]
 
         public float MinSpeed_ZCamPos { get; init; } = 0.1f;
 
+        [InRange(-10, 10)]
+
         public float MaxSpeed_ZCamPos { get; init; } = 0.3f;
 
+        [InRange(0, 3600)]
+
         public float AimingSpeed { get; init; } = 25f;
+
+        [InRange(0, 1000)]
 
         public float SpeedLimit { get; init; } = 20f;
     }
@@ -190,15 +225,21 @@ public sealed record SceneSettings
     public sealed record LightValues
     {
         /// <summary>Euler angles in degrees (x pitch down, y yaw).</summary>
+        [InRange(-360, 360, Count = 3)]
+
         public float[] Rotation { get; init; } = [50f, -30f, 0f];
 
+        [InRange(0, 10)]
+
         public float Intensity { get; init; } = 1f;
+
+        [HexColor]
 
         public string Color { get; init; } = "#ffffff";
     }
 
     /// <summary>A material: "#rrggbb" colour, optional emission colour, unlit flag.</summary>
-    public sealed record MaterialValues(string Color, string? Emission = null, bool Unlit = false);
+    public sealed record MaterialValues([property: HexColor] string Color, [property: HexColor(Optional = true)] string? Emission = null, bool Unlit = false);
 
     public sealed record ThemeValues
     {

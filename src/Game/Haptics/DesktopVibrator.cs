@@ -1,12 +1,15 @@
 namespace Cellblock.Game.Haptics;
 
 /// <summary>
-/// The desktop's stand-in for the device vibrator: records every pattern it is asked to play (tests read
-/// <see cref="Played"/>) and raises <see cref="Pulsed"/> so the host can show a brief on-screen pulse.
+/// The desktop's stand-in for the device vibrator: records the patterns it is asked to play, the last
+/// <see cref="Capacity"/> of them, so a long run stays in fixed memory (tests read <see cref="Played"/>), and raises <see cref="Pulsed"/> so the host can show a brief on-screen pulse.
 /// </summary>
 public sealed class DesktopVibrator(int sdkInt = 26) : IVibratorBridge
 {
-    private readonly List<VibrationRecord> _played = [];
+    /// <summary>How many of the latest patterns <see cref="Played"/> keeps.</summary>
+    public const int Capacity = 1024;
+
+    private readonly Queue<VibrationRecord> _played = new();
     private readonly Lock _lock = new();
 
     /// <summary>Raised for every vibration, on the calling thread.</summary>
@@ -57,7 +60,12 @@ public sealed class DesktopVibrator(int sdkInt = 26) : IVibratorBridge
     {
         lock (_lock)
         {
-            _played.Add(record);
+            if (_played.Count == Capacity)
+            {
+                _played.Dequeue();
+            }
+
+            _played.Enqueue(record);
         }
 
         Pulsed?.Invoke(record);

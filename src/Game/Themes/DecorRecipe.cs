@@ -21,6 +21,12 @@ public sealed class DecorRecipe
 
     public static DecorRecipe From(string themeName, ThemeFile.DecorValues values)
     {
+        var total = values.Pieces.Length + values.Rings.Sum(r => (long)r.Count * r.Pieces.Length);
+        if (total > ThemeFile.MaxDecorPieces)
+        {
+            throw new FormatException($"the decor makes {total} primitives; at most {ThemeFile.MaxDecorPieces} are allowed.");
+        }
+
         var recipe = new DecorRecipe($"{themeName} decor");
         var materials = new Dictionary<(string, string, bool), Material>();
         var center = Vec(values.Center, "Center");

@@ -17,8 +17,9 @@ public static class ThemeLibrary
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new EnumNameConverter() },
     };
 
     /// <summary>Loads the theme files named by <paramref name="names"/>, in that order.</summary>
@@ -52,7 +53,7 @@ public static class ThemeLibrary
         }
         catch (JsonException e)
         {
-            throw new ContentFormatException(path, e.LineNumber + 1, e.BytePositionInLine + 1, e.Message, e);
+            throw ContentFormatException.FromJson(path, e);
         }
 
         try

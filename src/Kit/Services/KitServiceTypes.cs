@@ -1,4 +1,5 @@
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Privacy;
 
 namespace Cellblock.Kit.Services;
 
@@ -7,6 +8,9 @@ internal static class KitServiceTypes
 {
     public static void RegisterAll()
     {
+        ServiceRegistry.RegisterClass<IdfaManager>();
+        ServiceRegistry.RegisterClass<DeviceLocationManager>();
+        ServiceRegistry.RegisterClass<GDPRManager>();
         ServiceRegistry.RegisterClass<AnalyticsCenter>();
     }
 }

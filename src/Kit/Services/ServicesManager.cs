@@ -293,6 +293,13 @@ public sealed class ServicesManager : Component
 
     private void ServiceInitialized(IServiceAsync service, ServiceStatus status)
     {
+        // A manager that another one has replaced (a new scene, a restart) takes no more reports: its run is over.
+        if (_instance != this || IsDestroyed)
+        {
+            service.OnInitialized -= ServiceInitialized;
+            return;
+        }
+
         var type = TypeOf(service);
         SetStatus(type, status);
         service.OnInitialized -= ServiceInitialized;
@@ -364,8 +371,19 @@ public sealed class ServicesManager : Component
         _servicesStatus[data.type] = ServiceStatus.NOT_STARTED;
     }
 
+    // The run in progress ends with the reset: its time-out and its report handlers would otherwise fail a service or
+    // continue a run that no longer exists.
     private void FinishReset()
     {
+        StopTimeout();
+        foreach (var data in _services)
+        {
+            if (data.instance is IServiceAsync service)
+            {
+                service.OnInitialized -= ServiceInitialized;
+            }
+        }
+
         IsInitialized = false;
         InitProgress = 0;
         _serviceIndex = 0;

@@ -1,4 +1,5 @@
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Privacy;
 
 namespace Cellblock.Kit.Services;
 
@@ -8,13 +9,23 @@ namespace Cellblock.Kit.Services;
 /// </summary>
 public static class ServicesManagerGettersGenerated
 {
-    private static (ServicesManager Manager, AnalyticsCenter Service)? _analyticsCenter;
+    private static Kept<IdfaManager>? _idfaManager;
+    private static Kept<DeviceLocationManager>? _deviceLocationManager;
+    private static Kept<GDPRManager>? _gdprManager;
+    private static Kept<AnalyticsCenter>? _analyticsCenter;
+
+    public static IdfaManager? GetIdfaManager(ServicesManager manager) => Get(manager, ref _idfaManager);
+
+    public static DeviceLocationManager? GetDeviceLocationManager(ServicesManager manager) => Get(manager, ref _deviceLocationManager);
+
+    public static GDPRManager? GetGDPRManager(ServicesManager manager) => Get(manager, ref _gdprManager);
 
     public static AnalyticsCenter? GetAnalyticsCenter(ServicesManager manager) => Get(manager, ref _analyticsCenter);
 
-    private static T? Get<T>(ServicesManager manager, ref (ServicesManager Manager, T Service)? kept) where T : class
+    private static T? Get<T>(ServicesManager manager, ref Kept<T>? kept) where T : class
     {
-        if (kept is { } k && ReferenceEquals(k.Manager, manager))
+        // One reference holds manager and service together, so a getter on a pool thread never pairs them wrongly.
+        if (Volatile.Read(ref kept) is { } k && ReferenceEquals(k.Manager, manager))
         {
             return k.Service;
         }
@@ -22,9 +33,11 @@ public static class ServicesManagerGettersGenerated
         var service = manager.GetService<T>();
         if (service is not null)
         {
-            kept = (manager, service);
+            Volatile.Write(ref kept, new Kept<T>(manager, service));
         }
 
         return service;
     }
+
+    private sealed record Kept<T>(ServicesManager Manager, T Service);
 }

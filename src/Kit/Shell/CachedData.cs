@@ -53,7 +53,7 @@ public sealed class CachedData : JSONBasedClass
         var data = json["data"];
         json.Remove("data");
         Data = data;
-        _lifetime = json["lifetime"]?.GetValue<long>() ?? 0;
+        _lifetime = WholeNumber(json["lifetime"]);
         _date = json["date"]?.GetValue<double>() ?? 0;
         FromCache = true;
         if (Data is JsonObject obj)
@@ -69,6 +69,25 @@ public sealed class CachedData : JSONBasedClass
                 Data = new JsonArray(inner);
             }
         }
+    }
+
+    // Other writers store 3600000 as 3600000.0; a number with a real fraction, or none at all, is damage.
+    private static long WholeNumber(JsonNode? node)
+    {
+        if (node is null)
+        {
+            return 0;
+        }
+
+        if (node.AsValue().TryGetValue<long>(out var whole))
+        {
+            return whole;
+        }
+
+        var number = node.GetValue<double>();
+        return number == Math.Floor(number) && Math.Abs(number) <= long.MaxValue / 2
+            ? (long)number
+            : throw new FormatException($"the lifetime {number} is not a whole number of milliseconds");
     }
 
     public override JsonObject ToJSON() => new()

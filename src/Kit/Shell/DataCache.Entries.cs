@@ -142,19 +142,14 @@ public static partial class DataCache
             return held.IsValid() ? held.Data?.DeepClone() as JsonArray : null;
         }
 
-        if (!HasDataKey(key, environment))
+        var text = GetData(key, environment);
+        if (string.IsNullOrEmpty(text))
         {
             return null;
         }
 
         try
         {
-            var text = GetData(key, environment);
-            if (string.IsNullOrEmpty(text))
-            {
-                return null;
-            }
-
             var entry = new CachedData();
             entry.Init(JsonNode.Parse(text)!.AsObject());
             // Reading the data through once surfaces damage (e.g. repeated members) here, where it is cleaned up.
@@ -163,13 +158,21 @@ public static partial class DataCache
 
             // A concurrent writer may have cached a newer entry meanwhile: keep theirs.
             var kept = _cacheData.GetOrAdd(key, entry) ?? entry;
+
+            // Removed on another thread while this text was read: the loaded copy must not outlive the removal.
+            if (ReferenceEquals(kept, entry) && !HasDataKey(key, environment))
+            {
+                _cacheData.TryRemove(new KeyValuePair<string, CachedData?>(key, entry));
+                return null;
+            }
+
             found = kept;
             return ReferenceEquals(kept, entry) ? data : kept.IsValid() ? kept.Data?.DeepClone() as JsonArray : null;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or ArgumentException)
+        catch (Exception e) when (IsDamage(e))
         {
-            ShellLog.LogError("Error : " + e.Message);
             RemoveOne(key, environment);
+            KeepDamagedAside(GetCacheKey(key, environment), text, e);
             found = null;
             return null;
         }
@@ -279,14 +282,24 @@ public static partial class DataCache
 
     public static bool HasDataKey(string key, ENVIRONMENT? environment = null) => Prefs.HasKey(GetCacheKey(key, environment));
 
-    /// <summary>Removes one entry from memory, storage and the logout list; nothing happens when nothing is stored under it.</summary>
+    /// <summary>
+    /// Removes one entry from memory, storage and the logout list; nothing happens when nothing is held under it. The
+    /// entry is gone for every reader at once, whichever thread removes it; only saving waits for the main thread.
+    /// </summary>
     public static void RemoveOne(string key, ENVIRONMENT? environment = null)
     {
         CheckIfInitialized();
-        if (!HasDataKey(key, environment))
+        var prefs = Prefs;
+        var qualified = GetCacheKey(key, environment);
+        var held = _cacheData.TryRemove(key, out _);
+        if (!held && !prefs.HasKey(qualified))
         {
             return;
         }
+
+        // The store's memory is shared by all threads: deleting here means no reader can load the entry back before
+        // the main thread saves.
+        prefs.DeleteKey(qualified);
 
         lock (_keysLock)
         {
@@ -308,10 +321,8 @@ public static partial class DataCache
             }
         }
 
-        _cacheData.TryRemove(key, out _);
         ExecuteOnMainThread(() =>
         {
-            OldDeleteKey(key, environment);
             string listText;
             lock (_keysLock)
             {

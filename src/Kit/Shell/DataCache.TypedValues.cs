@@ -74,16 +74,7 @@ public static partial class DataCache
 
     public static bool GetBool(string key, bool defaultValue) => Prefs.GetInt(key, defaultValue ? 1 : 0) == 1;
 
-    public static long GetLong(string key)
-    {
-        if (cache.TryGetValue(key, out var held))
-        {
-            return (long)held!;
-        }
-
-        var text = Prefs.GetString(key);
-        return string.IsNullOrEmpty(text) ? 0 : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-    }
+    public static long GetLong(string key) => GetLong(key, 0);
 
     public static long GetLong(string key, long defaultValue)
     {
@@ -92,8 +83,7 @@ public static partial class DataCache
             return (long)held!;
         }
 
-        var text = Prefs.GetString(key, Invariant(defaultValue));
-        return string.IsNullOrEmpty(text) ? defaultValue : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        return ReadStored(key, defaultValue, static text => long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
     }
 
     public static T? GetObject<T>(string key) => GetObject<T>(key, default!);
@@ -106,14 +96,11 @@ public static partial class DataCache
             return (T)held!;
         }
 
-        var text = Prefs.GetString(key);
-        if (string.IsNullOrEmpty(text))
+        return ReadStored(key, defaultValue, text =>
         {
-            return defaultValue;
-        }
-
-        var value = JsonNode.Parse(text)?["value"];
-        return value is null ? defaultValue : value.Deserialize<T>(KitJson.Records) ?? defaultValue;
+            var value = JsonNode.Parse(text)?["value"];
+            return value is null ? defaultValue : value.Deserialize<T>(KitJson.Records) ?? defaultValue;
+        });
     }
 
     public static Dictionary<T, U>? GetDictionary<T, U>(string key) where T : notnull => GetDictionary<T, U>(key, null!);
@@ -126,12 +113,11 @@ public static partial class DataCache
             return (Dictionary<T, U>)held!;
         }
 
-        var text = Prefs.GetString(key);
-        if (string.IsNullOrEmpty(text))
-        {
-            return defaultValue;
-        }
+        return ReadStored(key, defaultValue, text => DictionaryOf(text, defaultValue));
+    }
 
+    private static Dictionary<T, U> DictionaryOf<T, U>(string text, Dictionary<T, U> defaultValue) where T : notnull
+    {
         var json = JsonNode.Parse(text)?.AsObject();
         var keys = json?["keys"]?.AsArray();
         var values = json?["values"]?.AsArray();
@@ -300,6 +286,26 @@ public static partial class DataCache
 
         cache.Clear();
         prefs.Save();
+    }
+
+    // The stored text through the reader; a text the reader cannot take is damage: kept aside, the default answered.
+    private static T ReadStored<T>(string key, T defaultValue, Func<string, T> read)
+    {
+        var text = Prefs.GetString(key);
+        if (string.IsNullOrEmpty(text))
+        {
+            return defaultValue;
+        }
+
+        try
+        {
+            return read(text);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            KeepDamagedAside(key, text, e);
+            return defaultValue;
+        }
     }
 
     private static void SetExpiry(string key, int duration, TIME_UNIT timeUnit)

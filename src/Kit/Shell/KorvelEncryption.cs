@@ -47,6 +47,13 @@ public static class KorvelEncryption
                 throw new CryptographicException("The encrypted text is too short to hold its salt and vector.");
             }
 
+            // Padding always makes at least one whole block, so anything else is a text cut short or damaged.
+            var cipherBytes = bytes.Length - (2 * BlockBytes);
+            if (cipherBytes == 0 || cipherBytes % BlockBytes != 0)
+            {
+                throw new CryptographicException("The encrypted text holds no whole cipher block after its salt and vector.");
+            }
+
             var salt = bytes.AsSpan(0, BlockBytes).ToArray();
             var iv = bytes.AsSpan(BlockBytes, BlockBytes).ToArray();
             var cipher = Cipher(false, DeriveKey(PassPhrase(), salt), iv);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Cellblock.Engine.Content;
 
 namespace Cellblock.Kit.Shell;
 
@@ -16,8 +17,10 @@ public sealed class WorkspaceSettings : AssetSingleton<WorkspaceSettings>, IAsse
     public string? LocalIP = string.Empty;
 
     /// <summary>Port of the local development server.</summary>
+    [InRange(1, 65_535)]
     public int LocalPort = 3000;
 
+    [InRange(0, 600_000)]
     public int RequestTimeout = 5000;
 
     public List<string> CustomSymbols = [];
@@ -78,7 +81,7 @@ public sealed class WorkspaceSettings : AssetSingleton<WorkspaceSettings>, IAsse
 
         if (json["requestTimeout"] is JsonValue timeout)
         {
-            RequestTimeout = timeout.TryGetValue<int>(out var ms) ? ms : int.Parse(TextOf(timeout), System.Globalization.CultureInfo.InvariantCulture);
+            RequestTimeout = Milliseconds(timeout) ?? RequestTimeout;
         }
 
         if (json["customSymbols"] is JsonArray symbols)
@@ -143,6 +146,21 @@ public sealed class WorkspaceSettings : AssetSingleton<WorkspaceSettings>, IAsse
 
     public void OnInit()
     {
+    }
+
+    // 7000, 7000.0 and "7000" all mean 7000 ms; anything else (a fraction, text, a negative) keeps the current value.
+    private static int? Milliseconds(JsonValue value)
+    {
+        var number = value.TryGetValue<double>(out var d) ? d
+            : double.TryParse(TextOf(value), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d) ? d
+            : double.NaN;
+        if (number >= 0 && number <= int.MaxValue && number == Math.Floor(number))
+        {
+            return (int)number;
+        }
+
+        ShellLog.LogWarning(ShellLog.LogSource.Shell, $"WorkspaceSettings: requestTimeout {value.ToJsonString()} is not a whole number of milliseconds; it is ignored.");
+        return null;
     }
 
     private static string TextOf(JsonNode? node) => node switch

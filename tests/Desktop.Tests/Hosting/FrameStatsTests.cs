@@ -32,4 +32,27 @@ public sealed class FrameStatsTests
         var s = stats.Summarise();
         Assert.Equal((median, max), (s.Median, s.Max));
     }
+
+    [Fact]
+    public void Figures_match_the_exact_ones_within_a_microsecond_in_fixed_memory()
+    {
+        var random = new Random(3);
+        var samples = Enumerable.Range(0, 200_000).Select(_ => random.NextDouble() < 0.01 ? 100 + random.NextDouble() * 900 : 2 + random.NextDouble() * 30).ToArray();
+        var stats = new FrameStats();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var v in samples)
+        {
+            stats.Add(v);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var sorted = samples.Order().ToArray();
+        double Exact(double p) => sorted[(int)Math.Ceiling(p * sorted.Length) - 1];
+        var s = stats.Summarise();
+        Assert.Equal(Exact(0.50), s.Median, 0.001);
+        Assert.Equal(Exact(0.95), s.P95, 0.001);
+        Assert.InRange(s.P99, Exact(0.99) * 0.999, Exact(0.99));
+        Assert.Equal(sorted[^1], s.Max);
+        Assert.Equal(samples.Average(), s.Mean, 1e-9);
+    }
 }

@@ -13,7 +13,7 @@ public sealed class WindowInputTests
     // reach the window in the same event poll: a click on "Tap to start" (at 270, 740 in the 540×960 window), and
     // after the countdown a right and a left arrow tap. With one of them at least the straight run ahead has a branch.
     private const string Script = """
-        "$1" "$2" --frames "$4" --seed 1 --data-dir "$3/data" --report "$3/r.json" &
+        "$1" "$2" --frames "$4" --seed 1 --consent accept --data-dir "$3/data" --report "$3/r.json" &
         game=$!
         window=$(timeout 60 xdotool search --sync --onlyvisible --name '^Cellblock$' | head -n 1)
         [ -n "$window" ] || { echo "no window appeared" >&2; kill $game; exit 3; }

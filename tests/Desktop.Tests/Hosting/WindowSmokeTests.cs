@@ -14,7 +14,7 @@ public sealed class WindowSmokeTests
         var report = temp.File("r.json");
 
         var (code, _, stderr) = DesktopProcess.Run(
-            ["--demo", "--frames", "120", "--screenshot", $"60:{shot}", "--data-dir", temp.File("data"), "--report", report], window: true);
+            ["--demo", "--consent", "accept", "--frames", "120", "--screenshot", $"60:{shot}", "--data-dir", temp.File("data"), "--report", report], window: true);
 
         Assert.True(code == 0, stderr);
         Assert.True(File.Exists(shot), "no screenshot was written: " + stderr);

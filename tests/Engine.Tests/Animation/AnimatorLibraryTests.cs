@@ -68,9 +68,7 @@ public sealed class AnimatorLibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 0 } ] } ] }""", "layers[0] ('B').states[0] ('A'): the length")]
     [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 1, "next": "Z" } ] } ] }""", "the next state 'Z'")]
-    [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 1, "events": [ { "time": 1.5, "function": "F" } ] } ] } ] }""", "events[0]: the time")]
     [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 1 } ] } ], "triggers": [ { "name": "T", "layer": 1, "state": "A" } ] }""", "triggers[0] ('T'): layer 1")]
     [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 1 }, { "name": "A", "length": 2 } ] } ] }""", "used twice")]
     public void Inconsistent_controllers_name_the_file_and_the_item(string json, string reason)
@@ -81,6 +79,35 @@ public sealed class AnimatorLibraryTests : IDisposable
 
         Assert.StartsWith("animators/Odd.json: ", e.Message);
         Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 0 } ] } ] }""", "$.layers[0].states[0].length: 0 is outside the valid range 0.001 to 3600")]
+    [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 1e309 } ] } ] }""", "$.layers[0].states[0].length: the number is not finite")]
+    [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 1, "events": [ { "time": 1.5, "function": "F" } ] } ] } ] }""", "$.layers[0].states[0].events[0].time: 1.5 is outside the valid range 0 to 1")]
+    [InlineData("""{ "layers": [ { "name": "B", "weight": 2, "states": [ { "name": "A", "length": 1 } ] } ] }""", "$.layers[0].weight: 2 is outside")]
+    [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 1, "speed": -1 } ] } ] }""", "$.layers[0].states[0].speed: -1 is outside")]
+    [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 1 } ] } ], "triggers": [ { "name": "T", "layer": 0.5, "state": "A" } ] }""", "$.triggers[0].layer: 0.5 is not a whole number")]
+    public void Numbers_outside_their_range_name_the_file_the_line_and_the_key(string json, string reason)
+    {
+        var world = WorldWith("Odd", json);
+
+        var e = Assert.Throws<ContentFormatException>(() => world.Animators.Get("Odd"));
+
+        Assert.Equal(1, e.LineNumber);
+        Assert.StartsWith("animators/Odd.json, line 1, byte ", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void LoadAll_refuses_the_first_broken_controller_at_start()
+    {
+        var world = WorldWith("Good", """{ "layers": [ { "name": "B", "states": [ { "name": "A", "length": 1 } ] } ] }""");
+        File.WriteAllText(Path.Combine(world.Content.Root, "animators", "Worse.json"), """{ "layers": [ """);
+
+        var e = Assert.Throws<ContentFormatException>(world.Animators.LoadAll);
+
+        Assert.Equal("animators/Worse.json", e.FilePath);
     }
 
     [Theory]

@@ -122,4 +122,57 @@ public sealed class LogSinkTests
         Assert.DoesNotContain("after closing", text);
         Assert.DoesNotContain(sink, Log.Sinks);
     }
+
+    [Fact]
+    public void A_full_disk_loses_the_lines_but_neither_the_log_nor_closing_throws()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("cellblock.log");
+        File.CreateSymbolicLink(path, "/dev/full");
+        var sink = new RollingFileSink(path);
+        Log.Sinks.Add(sink);
+        try
+        {
+            Log.StandardErrorEnabled = false;
+            Log.Info("no room for this");
+            Log.Info("nor for this");
+        }
+        finally
+        {
+            Log.StandardErrorEnabled = true;
+            Log.Sinks.Remove(sink);
+        }
+
+        Assert.Throws<IOException>(() => sink.Write(new LogEntry(LogLevel.Info, "direct", DateTimeOffset.Now)));
+        sink.Dispose();
+    }
+
+    [Fact]
+    public void An_exception_shows_one_line_on_standard_error_and_its_trace_in_the_sinks()
+    {
+        var recording = new Recording();
+        var original = Console.Error;
+        var writer = new StringWriter();
+        Console.SetError(writer);
+        Log.Sinks.Add(recording);
+        try
+        {
+            try
+            {
+                throw new InvalidOperationException("went wrong\nsecond line");
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Exception(e, "Loading");
+            }
+        }
+        finally
+        {
+            Console.SetError(original);
+            Log.Sinks.Remove(recording);
+        }
+
+        Assert.Matches(@"^[^\n]*\[Error\] Loading: System.InvalidOperationException: went wrong second line\r?\n$", writer.ToString());
+        Assert.Contains("   at ", Assert.Single(recording.Entries, e => e.Message.StartsWith("Loading:", StringComparison.Ordinal)).Message);
+    }
 }

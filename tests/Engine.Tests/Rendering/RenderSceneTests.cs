@@ -37,6 +37,43 @@ public sealed class RenderSceneTests
     }
 
     [Fact]
+    public void Renderers_keep_enabling_order_when_many_leave_and_come_back_between_reads()
+    {
+        var host = new TestHost();
+        var scene = RenderScene.For(host.World);
+        var all = Enumerable.Range(0, 6).Select(i => host.World.Create($"r{i}").AddComponent<MeshRenderer>()).ToList();
+
+        all[1].Enabled = false;
+        all[3].Enabled = false;
+        all[1].Enabled = true; // back before anyone read: it joins at the end
+        all[4].Enabled = false;
+        all[4].Enabled = false;
+
+        Assert.Equal([all[0], all[2], all[5], all[1]], scene.Renderers);
+        all[3].Enabled = true;
+        Assert.Equal(5, scene.Renderers.Count);
+        Assert.Same(all[3], scene.Renderers[4]);
+    }
+
+    [Fact]
+    public void Items_that_leave_unread_do_not_pile_up()
+    {
+        var list = new EnableOrderList<object>();
+        var kept = new object();
+        list.Add(kept);
+
+        for (var round = 0; round < 1000; round++)
+        {
+            var item = new object();
+            list.Add(item);
+            list.Remove(item);
+        }
+
+        Assert.InRange(list.Stored, 1, 40);
+        Assert.Equal([kept], list);
+    }
+
+    [Fact]
     public void Main_camera_is_the_tagged_screen_camera_else_the_lowest_depth_screen_camera()
     {
         var world = new TestHost().World;

@@ -2,6 +2,7 @@ using Cellblock.Engine.Logging;
 using Cellblock.Engine.Storage;
 using Cellblock.Engine.Tests.Support;
 using Cellblock.Testing;
+using Microsoft.Data.Sqlite;
 
 namespace Cellblock.Engine.Tests.Storage;
 
@@ -179,14 +180,19 @@ public sealed class StoredPreferencesTests : IDisposable
         Assert.Equal(12, reopened.GetInt("score"));
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "not a database", "corrupt page" };
+    public static TheoryData<string> DamagedFiles => new() { "not a database", "corrupt page", "null key", "null kind" };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_moved_aside_reported_and_replaced_by_a_fresh_store(string damage)
     {
         var file = _folder.File(StoredPreferences.FileName);
-        var damagedBytes = damage == "not a database" ? "these bytes are no database at all, just text"u8.ToArray() : CorruptDatabase(file);
+        var damagedBytes = damage switch
+        {
+            "not a database" => "these bytes are no database at all, just text"u8.ToArray(),
+            "corrupt page" => CorruptDatabase(file),
+            _ => ForeignDatabase(file, damage == "null key" ? "(NULL, 0, 1)" : "('key 1', NULL, 1)"),
+        };
         File.WriteAllBytes(file, damagedBytes);
 
         using var capture = Log.Capture();
@@ -235,6 +241,22 @@ public sealed class StoredPreferencesTests : IDisposable
         prefs.SetInt("k", 1);
         prefs.Save();
         Assert.Equal(1, prefs.GetInt("k"));
+    }
+
+    // A database of some other writer: the same table without the constraints, holding one row it allows.
+    private static byte[] ForeignDatabase(string file, string row)
+    {
+        using (var connection = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = $"CREATE TABLE prefs (key TEXT PRIMARY KEY, kind INTEGER, value); INSERT INTO prefs VALUES ('other', 0, 2), {row};";
+            command.ExecuteNonQuery();
+        }
+
+        var bytes = File.ReadAllBytes(file);
+        File.Delete(file);
+        return bytes;
     }
 
     // Builds a real database with enough rows to span several pages, then overwrites one page in the middle.

@@ -44,7 +44,25 @@ public sealed class LevelValidatorTests
         { TestLevels.Header("2 1") + Ring.Replace("o-o-o-o-o\n    |", "o-o-o-o-o   o\n    |", StringComparison.Ordinal), 25, 13, "cannot be reached from the exit" },
         { TestLevels.Header("2 1") + Ring.Replace("o-o-o-o-o\n    |", "o-o o-o-o\n    |", StringComparison.Ordinal), 25, 5, "finds no way on outside the exit corridor" },
         { TestLevels.Header("1 1") + "o-o-o\n|   |\no-o-o\n  |\n  E", 17, 3, "no cell can take the prisoner's spawn" },
+        { TestLevels.Header("2 1").Replace("Door: Basic", "Door: 0", StringComparison.Ordinal) + Ring, 5, 7, "Basic or DarkMaze" },
+        { TestLevels.Header("2 1").Replace("Door: Basic", "Door: 1", StringComparison.Ordinal) + Ring, 5, 7, "Basic or DarkMaze" },
+        { TestLevels.Header("2 1").Replace("Door: Basic", "Door: Basic,DarkMaze", StringComparison.Ordinal) + Ring, 5, 7, "Basic or DarkMaze" },
+        { TestLevels.Header("2 1") + Ring + "\nEnemyAmount: 3", 28, 1, "a header line after \"Grid:\"" },
+        { TestLevels.Header("2 1") + Ring + "\n  Name: late", 28, 3, "a header line after \"Grid:\"" },
+        { TestLevels.Header("2 1", enemies: 1_000_000) + Ring, 2, 14, "from 0 to 50" },
+        { TestLevels.Header("2 1", extra: "EnemyNumberAtHelicopterInEnd: 51") + Ring, 12, 31, "from 0 to 50" },
+        { TestLevels.Header("2 1", stun: "0 101") + Ring, 3, 17, "<= 100" },
+        { TestLevels.Header("2 1").Replace("Helicopter: 0 0 10", "Helicopter: 0 1e309 10", StringComparison.Ordinal) + Ring, 7, 13, "from -1000 to 1000" },
+        { TestLevels.Header("2 1").Replace("CamPos: 7 8 -3", "CamPos: 7 NaN -3", StringComparison.Ordinal) + Ring, 11, 9, "from -1000 to 1000" },
+        { TestLevels.Header("2 1").Replace("JumpPos: 0 1.2 10", "JumpPos: 0 1.2 1001", StringComparison.Ordinal) + Ring, 9, 10, "from -1000 to 1000" },
+        { TestLevels.Header("0 1") + WideGrid(LevelParser.MaxGridCells + 1), 13, 256, "larger than 128 x 128 cells" },
+        { TestLevels.Header("0 1") + TallGrid(LevelParser.MaxGridCells + 1), 268, 1, "larger than 128 x 128 cells" },
     };
+
+    // A single row of cells (the exit below its first) and a single column: only their size is at fault.
+    private static string WideGrid(int cells) => string.Join("-", Enumerable.Repeat("o", cells)) + "\n|\nE";
+
+    private static string TallGrid(int cells) => string.Join("\n|\n", Enumerable.Repeat("o", cells)) + "\n|\nE";
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

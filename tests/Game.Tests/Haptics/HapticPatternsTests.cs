@@ -63,4 +63,19 @@ public sealed class HapticPatternsTests : IDisposable
         AndroidTriggerHaptics.CreateOneShot(40);
         Assert.Equal("vibrate [40]", Assert.Single(vibrator.Played).ToString());
     }
+
+    [Fact]
+    public void The_desktop_vibrator_keeps_only_the_latest_patterns()
+    {
+        var vibrator = new DesktopVibrator();
+
+        for (var i = 0; i < DesktopVibrator.Capacity + 10; i++)
+        {
+            vibrator.Vibrate(i);
+        }
+
+        Assert.Equal(DesktopVibrator.Capacity, vibrator.Played.Count);
+        Assert.Equal(10, vibrator.Played[0].Timings[0]);
+        Assert.Equal(DesktopVibrator.Capacity + 9, vibrator.Played[^1].Timings[0]);
+    }
 }

@@ -90,9 +90,9 @@ public sealed class ThemeLibraryTests
 
     [Theory]
     [InlineData("{ \"PropsLight\": { \"Colour\": \"#ffffff\" } }", 1)]
-    [InlineData("{ \"KeepBasicUI\": true,\n  \"RearViewMirrorOutline\": \"white\" }", null)]
-    [InlineData("{\n  \"Decor\": { \"Rings\": [ { \"Count\": 0 } ] }\n}", null)]
-    [InlineData("{\n  \"Decor\": { \"Pieces\": [ { \"Color\": \"#fff000\", \"Position\": [1, 2] } ] }\n}", null)]
+    [InlineData("{ \"KeepBasicUI\": true,\n  \"RearViewMirrorOutline\": \"white\" }", 2)]
+    [InlineData("{\n  \"Decor\": { \"Rings\": [ { \"Count\": 0 } ] }\n}", 2)]
+    [InlineData("{\n  \"Decor\": { \"Pieces\": [ { \"Color\": \"#fff000\", \"Position\": [1, 2] } ] }\n}", 2)]
     [InlineData("{ \"CameraFlag\": \"Sky\" }", 1)]
     public void A_bad_theme_file_is_reported_with_its_name(string text, int? line)
     {
@@ -100,6 +100,40 @@ public sealed class ThemeLibraryTests
 
         Assert.Equal("/content/themes/Bad.json", e.FilePath);
         Assert.Equal(line, e.LineNumber);
+    }
+
+    public static TheoryData<string, string> OutOfRange => new()
+    {
+        { """{ "Sky": { "Top": null, "Horizon": "#ffffff", "Bottom": "#ffffff", "Ambient": "#ffffff" } }""", "$.Sky.Top: a colour \"#rrggbb\" is required, not null" },
+        { """{ "PropsLight": { "Color": "#ff" } }""", "\"#ff\" is not a colour" },
+        { """{ "Decor": { "Rings": [ { "Count": 50000000 } ] } }""", "$.Decor.Rings[0].Count: 5E+07 is outside the valid range 1 to 1000" },
+        { """{ "Decor": { "Pieces": [ { "Color": "#ffffff", "Scale": [1e38, 1, 1] } ] } }""", "1E+38 is outside the valid range 0.001 to 1000" },
+        { """{ "Decor": { "Pieces": [ { "Color": "#ffffff", "Scale": [1, -5, 1] } ] } }""", "-5 is outside the valid range 0.001 to 1000" },
+        { """{ "Decor": { "Pieces": [ { "Color": "#ffffff", "Scale": [1, 1, 0] } ] } }""", "0 is outside the valid range 0.001 to 1000" },
+        { """{ "Decor": { "Ground": { "Color": "#ffffff", "Size": [1e309, 1] } } }""", "the number is not finite" },
+        { """{ "CameraFlag": 1 }""", "is not one of Skybox, SolidColor" },
+        { """{ "CameraFlag": "Skybox, SolidColor" }""", "is not one of Skybox, SolidColor" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void Absurd_numbers_and_missing_colours_are_refused_with_line_and_key(string text, string reason)
+    {
+        var e = Assert.Throws<ContentFormatException>(() => ThemeLibrary.Parse("/content/themes/Bad.json", text, "Bad"));
+
+        Assert.Equal(1, e.LineNumber);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_decor_of_too_many_primitives_is_refused_before_it_is_laid_out()
+    {
+        var piece = """{ "Color": "#ffffff" }""";
+        var text = $$"""{ "Decor": { "Rings": [ { "Count": 1000, "Pieces": [ {{string.Join(", ", Enumerable.Repeat(piece, 21))}} ] } ] } }""";
+
+        var e = Assert.Throws<ContentFormatException>(() => ThemeLibrary.Parse("/content/themes/Bad.json", text, "Bad"));
+
+        Assert.Contains("21000 primitives; at most 20000", e.Message);
     }
 
     [Fact]

@@ -40,9 +40,12 @@ public sealed class GameAgainstCollector : IAsyncDisposable
         return new GameAgainstCollector(temp, server, output);
     }
 
-    /// <summary>Starts a real-time headless run on the data folder; <paramref name="options"/> add to the common ones.</summary>
+    /// <summary>
+    /// Starts a real-time headless run on the data folder; <paramref name="options"/> add to the common ones. A kill
+    /// may come before the first run's consent answer is saved, so every run answers a consent pop-up itself.
+    /// </summary>
     public RunningDesktop Start(params string[] options) =>
-        DesktopProcess.Start(["--headless", "--realtime", "--data-dir", DataDir, "--pubsub-settings", SettingsFile, .. options]);
+        DesktopProcess.Start(["--headless", "--realtime", "--consent", "accept", "--data-dir", DataDir, "--pubsub-settings", SettingsFile, .. options]);
 
     /// <summary>A run of <paramref name="frames"/> frames that must end by itself with exit code 0.</summary>
     public async Task Play(int frames, params string[] options)

@@ -169,6 +169,63 @@ public sealed class ServicesManagerTests : IDisposable
         Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<SyncA>());
     }
 
+    [Theory]
+    [InlineData("all")]
+    [InlineData("listed")]
+    [InlineData("failed")]
+    public void After_a_reset_neither_the_old_time_out_nor_a_late_report_acts(string reset)
+    {
+        AsyncWithTimeout.Delay = 0;
+        var initialized = 0;
+        ServicesManagerEvents.OnServicesInitialized += () => initialized++;
+        using var log = Log.Capture();
+        var manager = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
+        var waited = manager.GetService<AsyncWithTimeout>()!;
+        _host.Host.Advance(5);
+
+        switch (reset)
+        {
+            case "all":
+                manager.ResetAllServices();
+                break;
+            case "listed":
+                manager.ResetServices([waited], false);
+                break;
+            default:
+                manager.ResetServices(null, true);
+                break;
+        }
+
+        _host.Host.Advance(12);
+        waited.Report(ServiceStatus.SUCCESS);
+        _host.Host.Advance(1);
+
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Timeout error", StringComparison.Ordinal));
+        Assert.Equal(ServiceStatus.NOT_STARTED, manager.GetServiceStatus<AsyncWithTimeout>());
+        Assert.Equal(["Init AsyncWithTimeout@0"], ServiceJournal.Entries.Where(e => e.StartsWith("Init", StringComparison.Ordinal)));
+        Assert.False(manager.IsInitialized);
+        Assert.Equal(0, initialized);
+    }
+
+    [Fact]
+    public void A_late_report_to_a_manager_that_a_newer_one_replaced_does_nothing()
+    {
+        // A lookup answering after its scene's manager was replaced (a restart) must not finish that old run.
+        AsyncWithTimeout.Delay = 0;
+        var old = Boot(List(typeof(AsyncWithTimeout), typeof(SyncA)));
+        var late = old.GetService<AsyncWithTimeout>()!;
+        ServicesManager.ResetStatics();
+        var initialized = 0;
+        ServicesManagerEvents.OnServicesInitialized += () => initialized++;
+
+        late.Report(ServiceStatus.SUCCESS);
+        _host.Host.Advance(1);
+
+        Assert.Equal(0, initialized);
+        Assert.False(old.IsInitialized);
+        Assert.DoesNotContain(ServiceJournal.Entries, e => e.StartsWith("Init SyncA", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_report_from_inside_Init_keeps_SUCCESS_and_the_run_continues_at_once()
     {
@@ -316,17 +373,27 @@ public sealed class ServicesManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_settings_boot_the_analytics_center_and_skip_the_services_not_built_yet()
+    public void The_shipped_settings_boot_the_kit_with_a_first_run_held_at_the_consent_pop_up_until_it_is_answered()
     {
         using var host = new AnalyticsHost(RepositoryContent.Root);
         using var log = Log.Capture();
 
         var manager = KitBootstrap.AddTo(host.World);
+        host.Host.RunFrames(1);
 
-        Assert.True(manager.IsInitialized);
+        Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<Cellblock.Kit.Privacy.IdfaManager>());
+        Assert.Equal(ServiceStatus.IN_PROGRESS, manager.GetServiceStatus<Cellblock.Kit.Privacy.GDPRManager>());
+        Assert.Equal(ServiceStatus.NOT_STARTED, manager.GetServiceStatus<AnalyticsCenter>());
+
+        host.World.FindFirst<Cellblock.Kit.Privacy.KorvelGDPRPopUp>()!.CurrentPage!.MainClick();
+
+        Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<Cellblock.Kit.Privacy.GDPRManager>());
         Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<AnalyticsCenter>());
         Assert.Same(manager.GetService<AnalyticsCenter>(), ServicesManagerGettersGenerated.GetAnalyticsCenter(manager));
-        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Same(manager.GetService<Cellblock.Kit.Privacy.GDPRManager>(), ServicesManagerGettersGenerated.GetGDPRManager(manager));
+        Assert.Same(manager.GetService<Cellblock.Kit.Privacy.IdfaManager>(), ServicesManagerGettersGenerated.GetIdfaManager(manager));
+        Assert.Same(manager.GetService<Cellblock.Kit.Privacy.DeviceLocationManager>(), ServicesManagerGettersGenerated.GetDeviceLocationManager(manager));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[ServicesManager]", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class DataCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_stored_entry_is_logged_once_and_removed_from_storage_and_the_logout_list()
+    public void A_damaged_stored_entry_is_logged_once_kept_aside_and_removed_from_the_logout_list()
     {
         DataCache.CacheValue("broken", 1);
         DataCache.CacheValue("fine", 2);
@@ -104,9 +104,11 @@ public sealed class DataCacheTests : IDisposable
         Assert.Null(DataCache.GetJSONArray("broken"));
 
         var line = Assert.Single(capture.Entries);
-        Assert.StartsWith("[shell]: Error : ", line.Message);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.StartsWith("[shell]: DataCache: the stored value \"broken\" is damaged", line.Message);
         Assert.DoesNotContain("\"data\":[1,", line.Message);
         Assert.False(Prefs.HasKey("broken"));
+        Assert.Equal("{\"data\":[1,", Prefs.GetString("broken" + DataCache.DamagedKeySuffix));
         Assert.Equal("""["fine"]""", Prefs.GetString(DataCache.KEY_FOR_KEYS));
         Restart();
         Assert.False(DataCache.HasDataKey("broken"));
@@ -141,7 +143,96 @@ public sealed class DataCacheTests : IDisposable
         Assert.Equal(0, DataCache.GetLong("absent"));
         Assert.Equal(9, DataCache.GetLong("absent", 9));
         Prefs.SetString("text", "five");
-        Assert.Throws<FormatException>(() => DataCache.GetLong("text"));
+        Assert.Equal(4, DataCache.GetLong("text", 4));
+    }
+
+    public static TheoryData<string, string> DamagedTypedValues => new()
+    {
+        { "long", "five" },
+        { "long", "99999999999999999999" },
+        { "object", "{\"value\":" },
+        { "object", "[]" },
+        { "object", "{\"value\":{\"a\":\"text\"}}" },
+        { "object", new string('[', 100) + new string(']', 100) },
+        { "dictionary", "[]" },
+        { "dictionary", "{\"keys\":{},\"values\":[]}" },
+        { "dictionary", "{\"keys\":[\"x\"],\"values\":[\"not a number\"]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTypedValues))]
+    public void Every_typed_reader_answers_a_damaged_value_as_absent_with_one_warning_and_keeps_its_text(string reader, string stored)
+    {
+        Prefs.SetString("v", stored);
+        using var capture = Log.Capture();
+
+        object? read = reader switch
+        {
+            "long" => DataCache.GetLong("v", -7),
+            "object" => DataCache.GetObject("v", Rec.Fallback),
+            _ => DataCache.GetDictionary<string, int>("v", null!),
+        };
+        object? again = reader == "long" ? DataCache.GetLong("v", -7) : null;
+
+        Assert.Equal(reader switch { "long" => -7L, "object" => Rec.Fallback, _ => null }, read);
+        Assert.Equal(reader == "long" ? -7L : null, again);
+        var line = Assert.Single(capture.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("\"v\" is damaged", line.Message);
+        Assert.False(Prefs.HasKey("v"));
+        Assert.Equal(stored, Prefs.GetString("v" + DataCache.DamagedKeySuffix));
+        _kit.Host.RunFrames(1);
+        Restart();
+        Assert.Equal(stored, Prefs.GetString("v" + DataCache.DamagedKeySuffix));
+    }
+
+    [Theory]
+    [InlineData("3600000.0", 3599.0, true)]
+    [InlineData("3600000.0", 3600.0, false)]
+    [InlineData("-1.0", 1e7, true)]
+    [InlineData("6e4", 59.0, true)]
+    public void A_lifetime_written_with_a_fraction_reads_as_the_whole_number_it_is(string lifetime, double age, bool valid)
+    {
+        var now = _kit.Clock.UtcNow.ToUnixTimeMilliseconds();
+        Prefs.SetString("timed", $$"""{"data":[{"value":5}],"lifetime":{{lifetime}},"date":{{now}}}""");
+        _kit.Clock.Advance(age);
+        using var capture = Log.Capture();
+
+        Assert.Equal(valid ? 5 : 0, DataCache.GetValue("timed", 0)!.GetValue<int>());
+        Assert.True(Prefs.HasKey("timed"));
+        Assert.Empty(capture.Entries);
+    }
+
+    [Fact]
+    public void A_lifetime_with_a_real_fraction_is_damage()
+    {
+        Prefs.SetString("timed", """{"data":[{"value":5}],"lifetime":1.5,"date":1}""");
+
+        Assert.Null(DataCache.GetValue("timed"));
+        Assert.True(Prefs.HasKey("timed" + DataCache.DamagedKeySuffix));
+    }
+
+    [Fact]
+    public void A_removal_on_a_pool_thread_is_seen_at_once_by_every_reader_and_stays()
+    {
+        DataCache.CacheValue("gone", 1);
+        DataCache.CacheValue("fresh", 2);
+        DataCache.ClearLists(); // the main thread reads from storage again, as after a restart
+
+        OtherThread.Run(() => DataCache.RemoveOne("gone"));
+        OtherThread.Run(() => DataCache.CacheValue("new", 3));
+        OtherThread.Run(() => DataCache.RemoveOne("new"));
+
+        Assert.Null(DataCache.GetValue("gone"));
+        Assert.Null(DataCache.GetValue("new"));
+        _kit.Host.RunFrames(1);
+        Assert.Null(DataCache.GetValue("gone"));
+        Assert.False(Prefs.HasKey("gone"));
+        Assert.False(Prefs.HasKey("new"));
+        Assert.Equal("""["fresh"]""", Prefs.GetString(DataCache.KEY_FOR_KEYS));
+        Restart();
+        Assert.Null(DataCache.GetValue("gone"));
+        Assert.Equal(2, DataCache.GetValue("fresh")!.GetValue<int>());
     }
 
     [Fact]

@@ -84,6 +84,8 @@ public sealed class KorvelEncryptionTests : IDisposable
     [InlineData("not base64 at all!")]
     [InlineData("AAECAwQF")]
     [InlineData("")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA==")] // salt and vector only
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=")] // a cipher text cut inside its block
     public void Damaged_text_fails_with_one_line_and_the_failure_passed_on(string damaged)
     {
         using var capture = Log.Capture();

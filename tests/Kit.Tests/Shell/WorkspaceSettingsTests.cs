@@ -45,6 +45,23 @@ public sealed class WorkspaceSettingsTests : IDisposable
         Assert.Equal("a", settings.LocalIP);
     }
 
+    [Theory]
+    [InlineData("7000", 7000)]
+    [InlineData("7000.0", 7000)]
+    [InlineData("\"7000\"", 7000)]
+    [InlineData("7e3", 7000)]
+    [InlineData("7000.5", 5000)]
+    [InlineData("-1", 5000)]
+    [InlineData("\"soon\"", 5000)]
+    public void A_request_timeout_is_taken_when_it_is_a_whole_number_of_milliseconds_however_written(string written, int expected)
+    {
+        var settings = new WorkspaceSettings();
+
+        settings.Init(JsonNode.Parse($$"""{"requestTimeout":{{written}}}""")!.AsObject());
+
+        Assert.Equal(expected, settings.RequestTimeout);
+    }
+
     [Fact]
     public void The_kit_always_runs_against_production_and_its_host_is_a_setting()
     {

@@ -60,6 +60,12 @@ internal sealed class KitHost : IDisposable
         MemberController.ResetStatics();
         DataLoader.ResetStatics();
         DataSave.ResetStatics();
+        GDPRManager.ResetStatics();
+        GDPRBridge.ResetStatics();
+        GDPRConfig.ResetStatics();
+        IdfaAndroidBridge.ResetBridgeStatics();
+        OrbSingleton<IdfaInternalManager>.ResetStatics();
+        URLLinkBehaviour.Browser = new SystemBrowser();
     }
 
     public void Dispose()

@@ -10,17 +10,19 @@ public static class DesktopProcess
     /// <summary>xvfb-run on PATH, or null.</summary>
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
-    private static string Dotnet => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+    /// <summary>The dotnet host running the tests, else the one on PATH.</summary>
+    public static string Dotnet => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120) =>
-        Wait(Process.Start(StartInfo(args, window))!, timeoutSeconds);
+    /// <param name="environment">Variables to set for the child; a null value removes the variable.</param>
+    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Wait(Process.Start(StartInfo(args, window, environment))!, timeoutSeconds);
 
     /// <summary>Starts the executable headless and hands back the running process, for tests that kill it.</summary>
-    public static RunningDesktop Start(IEnumerable<string> args) => new(Process.Start(StartInfo(args, window: false))!);
+    public static RunningDesktop Start(IEnumerable<string> args) => new(Process.Start(StartInfo(args, window: false, environment: null))!);
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool window)
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool window, IReadOnlyDictionary<string, string?>? environment)
     {
         var info = new ProcessStartInfo
         {
@@ -39,6 +41,18 @@ public static class DesktopProcess
         else
         {
             info.FileName = Dotnet;
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
         }
 
         info.ArgumentList.Add(Assembly);
@@ -65,6 +79,18 @@ public static class DesktopProcess
             UseShellExecute = false,
         };
         foreach (var a in (string[])["-a", "sh", "-c", script, "sh", Dotnet, Assembly, .. args])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return Wait(Process.Start(info)!, timeoutSeconds);
+    }
+
+    /// <summary>Runs the executable under <paramref name="launcher"/> (a program and its arguments, e.g. "unshare -rn").</summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunUnder(string[] launcher, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo(launcher[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in launcher.Skip(1).Append(Dotnet).Append(Assembly).Concat(args))
         {
             info.ArgumentList.Add(a);
         }

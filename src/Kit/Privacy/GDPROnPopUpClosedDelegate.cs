@@ -1,0 +1,4 @@
+namespace Cellblock.Kit.Privacy;
+
+/// <summary>The pop-up was closed.</summary>
+public delegate void GDPROnPopUpClosedDelegate();

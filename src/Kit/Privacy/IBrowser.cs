@@ -1,0 +1,7 @@
+namespace Cellblock.Kit.Privacy;
+
+/// <summary>Opens an address in the system's web browser.</summary>
+public interface IBrowser
+{
+    void Open(Uri address);
+}
