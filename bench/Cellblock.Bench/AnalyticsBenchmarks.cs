@@ -2,6 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Cellblock.Engine;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Analytics.Providers.Adjust;
+using Cellblock.Kit.Analytics.Providers.Facebook;
+using Cellblock.Kit.Analytics.Providers.GameAnalytics;
 
 namespace Cellblock.Bench;
 

@@ -2,6 +2,7 @@ using Cellblock.Desktop.Screens;
 using Cellblock.Game.Core;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Services;
+using Cellblock.Kit.Shell;
 
 namespace Cellblock.Desktop.Hosting;
 
@@ -91,17 +92,17 @@ internal sealed class AnalyticsBridge
         var providers = AnalyticsCenter.GetGamePlayProviders();
         if (haptics != _settingsWhenOpened.Haptics)
         {
-            AnalyticsCenter.Background(center.SetUserProperty("settings_haptics", haptics, providers));
+            center.SetUserProperty("settings_haptics", haptics, providers).HandleBackgroundException();
         }
 
         if (fieldOfView != _settingsWhenOpened.FieldOfView)
         {
-            AnalyticsCenter.Background(center.SetUserProperty("settings_fov", fieldOfView, providers));
+            center.SetUserProperty("settings_fov", fieldOfView, providers).HandleBackgroundException();
         }
 
         if (headBob != _settingsWhenOpened.HeadBob)
         {
-            AnalyticsCenter.Background(center.SetUserProperty("settings_head_bob", headBob, providers));
+            center.SetUserProperty("settings_head_bob", headBob, providers).HandleBackgroundException();
         }
     }
 

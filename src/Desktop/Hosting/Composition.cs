@@ -1,6 +1,7 @@
 using Cellblock.Desktop.Privacy;
 using Cellblock.Engine;
 using Cellblock.Engine.Logging;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
 

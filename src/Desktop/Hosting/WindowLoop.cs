@@ -1,9 +1,11 @@
 using Cellblock.Kit.Analytics.Providers;
 using Cellblock.Kit.Shell.Backoffice;
 using System.Diagnostics;
+using Cellblock.Desktop.Audio;
 using Cellblock.Desktop.Console;
 using Cellblock.Desktop.Rendering;
 using Cellblock.Desktop.Screens;
+using Cellblock.Engine.Audio;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.UI;
 using Raylib_cs;
@@ -23,6 +25,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly Dictionary<int, List<string>> _screenshots = [];
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private RaylibSoundOutput? _audio;
     private WindowInput? _input;
 
     public WindowLoop(DesktopHost host, CommandLine options)
@@ -58,6 +61,8 @@ internal sealed class WindowLoop : IDisposable
         Raylib.SetTargetFPS(rate);
         _scene = new SceneRenderer();
         _ui = new UiRenderer();
+        _audio = RaylibSoundOutput.Open();
+        WorldAudio.For(world).Output = _audio;
         // Host-owned overlays on top of whatever scene was built: the pause screen and the debug console.
         world.Create("Pause Overlay").AddComponent<PauseOverlay>();
         var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
@@ -112,6 +117,8 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        WorldAudio.For(_host.World).Output = SilentSoundOutput.Instance;
+        _audio?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();
         if (Raylib.IsWindowReady())

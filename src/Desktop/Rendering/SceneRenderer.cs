@@ -28,6 +28,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float BoxRadius = 0.8661f;
     private const float RoundRadius = 0.7072f;
 
+    private const int EnemyLayer = Cellblock.Engine.Physics.Layers.Enemy;
+    private const float CoinSpin = 14f;
+    private const float EyeMargin = 0.55f;
+
+    private static readonly EngineColor CoinGlint = new(0.25f, 0.2f, 0.05f);
+
     private static readonly Matrix4x4 Identity = Matrix4x4.Identity;
 
     private readonly Shader _shader;
@@ -39,6 +45,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _ambientLoc;
     private readonly int _emissionLoc;
     private readonly int _unlitLoc;
+    private readonly int _modelLoc;
+    private readonly int _patternLoc;
+    private readonly int _eyeLoc;
+    private readonly int _fogColorLoc;
+    private readonly int _fogDensityLoc;
+    private readonly int _mapModeLoc;
+    private readonly int _mapGuardLoc;
+    private readonly int _mapWallLoc;
+    private readonly int _mapFloorLoc;
+    private readonly int _mapGuardColorLoc;
+    private readonly int _mapWallTopLoc;
     private readonly Dictionary<PrimitiveShape, MeshData> _shapeData = [];
     private readonly GpuMesh[] _meshes;
     private readonly GpuMesh[] _medium;
@@ -59,6 +76,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RColor _lastColor;
     private EngineColor _lastEmission;
     private int _lastUnlit;
+    private int _lastPattern;
+    private int _lastGuard;
+    private bool _mapView;
     private bool _surfaceKnown;
     private bool _twoSided;
     private bool _blending = true;
@@ -74,6 +94,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ambientLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
         _emissionLoc = Raylib.GetShaderLocation(_shader, "emission");
         _unlitLoc = Raylib.GetShaderLocation(_shader, "unlit");
+        _modelLoc = Raylib.GetShaderLocation(_shader, "matModel");
+        _patternLoc = Raylib.GetShaderLocation(_shader, "pattern");
+        _eyeLoc = Raylib.GetShaderLocation(_shader, "eye");
+        _fogColorLoc = Raylib.GetShaderLocation(_shader, "fogColor");
+        _fogDensityLoc = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _mapModeLoc = Raylib.GetShaderLocation(_shader, "mapMode");
+        _mapGuardLoc = Raylib.GetShaderLocation(_shader, "mapGuard");
+        _mapWallLoc = Raylib.GetShaderLocation(_shader, "mapWall");
+        _mapFloorLoc = Raylib.GetShaderLocation(_shader, "mapFloor");
+        _mapGuardColorLoc = Raylib.GetShaderLocation(_shader, "mapGuardColor");
+        _mapWallTopLoc = Raylib.GetShaderLocation(_shader, "mapWallTop");
         var positionSlot = _shader.Locs[(int)ShaderLocationIndex.VertexPosition];
         var normalSlot = _shader.Locs[(int)ShaderLocationIndex.VertexNormal];
 
@@ -289,16 +320,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _eye = RaylibConvert.Point(camera.Transform.Position);
         Rlgl.EnableShader(_shader.Id);
         SetLight(scene);
+        SetViewUniforms(scene.Sky, camera);
         _surfaceKnown = false;
 
         _static.Update(scene.Renderers);
         Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(viewProjection));
         Rlgl.SetUniformMatrix(_normalLoc, Identity);
+        Rlgl.SetUniformMatrix(_modelLoc, Identity);
         var count = SortVisibleBatches(camera, frustum);
         for (var i = 0; i < count; i++)
         {
             var batch = _byDistance[i];
-            SetSurface(batch.Material.Color, batch.Material.Emission, batch.Material.Unlit);
+            SetSurface(batch.Material.Color, batch.Material.Emission, batch.Material.Unlit, batch.Material.Pattern, guard: batch.Layer == EnemyLayer);
             SetTwoSided(batch.TwoSided);
             batch.Mesh.Draw();
         }
@@ -308,7 +341,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!StaticBatches.IsBatched(renderer) && renderer.IsActiveAndEnabled && camera.Sees(renderer.GameObject.Layer))
             {
                 var material = renderer.Material;
-                DrawShape(renderer.Shape, renderer.Transform.LocalToWorldMatrix, material.Color, material.Emission, material.Unlit, viewProjection, frustum);
+                SetSurface(material.Color, material.Emission, material.Unlit, material.Pattern, guard: renderer.GameObject.Layer == EnemyLayer);
+                DrawShape(renderer.Shape, renderer.Transform.LocalToWorldMatrix, viewProjection, frustum);
             }
         }
 
@@ -364,6 +398,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // Per view: the eye and fog, and a map camera's flat colours.
+    private void SetViewUniforms(SkySettings sky, Camera camera)
+    {
+        var eye = _eye;
+        Rlgl.SetUniform(_eyeLoc, &eye, (int)ShaderUniformDataType.Vec3, 1);
+        var fog = RaylibConvert.Rgb(sky.Fog);
+        var density = camera.Orthographic ? 0f : sky.FogDensity;
+        Rlgl.SetUniform(_fogColorLoc, &fog, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_fogDensityLoc, &density, (int)ShaderUniformDataType.Float, 1);
+
+        var palette = camera.MapPalette;
+        _mapView = palette is not null;
+        var mode = _mapView ? 1 : 0;
+        Rlgl.SetUniform(_mapModeLoc, &mode, (int)ShaderUniformDataType.Int, 1);
+        if (palette is not null)
+        {
+            var wall = RaylibConvert.Rgb(palette.Wall);
+            var floor = RaylibConvert.Rgb(palette.Floor);
+            var guard = RaylibConvert.Rgb(palette.Guard);
+            var top = palette.WallTop;
+            Rlgl.SetUniform(_mapWallLoc, &wall, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_mapFloorLoc, &floor, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_mapGuardColorLoc, &guard, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_mapWallTopLoc, &top, (int)ShaderUniformDataType.Float, 1);
+        }
+    }
+
     private void SetLight(RenderScene scene)
     {
         var light = scene.MainLight;
@@ -385,16 +446,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var shape = burst.Shape == PrimitiveShape.Box ? PrimitiveShape.Box : PrimitiveShape.Sphere;
-            foreach (var p in burst.Particles)
+            var shape = burst.Shape is PrimitiveShape.Box or PrimitiveShape.Cylinder ? burst.Shape : PrimitiveShape.Sphere;
+            var coins = shape == PrimitiveShape.Cylinder;
+            var particles = burst.Particles;
+            for (var i = 0; i < particles.Length; i++)
             {
-                var world = Matrix4x4.CreateScale(burst.SizeOf(p)) * Matrix4x4.CreateTranslation(p.Position);
-                DrawShape(shape, world, burst.ColorOf(p), EngineColor.Black, unlit: true, viewProjection, frustum);
+                var p = particles[i];
+                var size = burst.SizeOf(p);
+                // Cylinders are little coins: flat, stood up and spinning, lit so the spin shows as a glint.
+                var world = coins
+                    ? Matrix4x4.CreateScale(size, size * 0.2f, size) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
+                        * Matrix4x4.CreateRotationY(p.Age * CoinSpin + i) * Matrix4x4.CreateTranslation(p.Position)
+                    : Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
+                SetSurface(burst.ColorOf(p), coins ? CoinGlint : EngineColor.Black, unlit: !coins, SurfacePattern.None, guard: false);
+                DrawShape(shape, world, viewProjection, frustum);
             }
         }
     }
 
-    private void DrawShape(PrimitiveShape shape, Matrix4x4 world, EngineColor color, EngineColor emission, bool unlit, Matrix4x4 viewProjection, Frustum frustum)
+    private void DrawShape(PrimitiveShape shape, Matrix4x4 world, Matrix4x4 viewProjection, Frustum frustum)
     {
         var model = RaylibConvert.ModelRows(world);
         var scale = MathF.Sqrt(Math.Max(Math.Max(
@@ -407,12 +477,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        SetSurface(color, emission, unlit);
+        var invertible = Matrix4x4.Invert(model, out var inverse);
+        if (invertible && EyeInside(shape, model, inverse))
+        {
+            // A shape hard against the lens (a close shot passing a head or a rotor blade) would fill the view with
+            // its inside or a dark wedge; the first-person arms stay further out than this.
+            return;
+        }
+
         SetTwoSided(shape is PrimitiveShape.Plane or PrimitiveShape.Quad);
         // Raylib's shaders expect column-vector matrices: the transpose of the System.Numerics product.
         Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(model * viewProjection));
-        Rlgl.SetUniformMatrix(_normalLoc, Matrix4x4.Invert(model, out var inverse) ? inverse : Identity);
+        Rlgl.SetUniformMatrix(_modelLoc, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(_normalLoc, invertible ? inverse : Identity);
         MeshFor(shape, radius, model.Translation).Draw();
+    }
+
+    /// <summary>
+    /// Whether the eye of a perspective view is within <see cref="EyeMargin"/> world units of the shape's unit box (the
+    /// capsule's reaches 1 along y), tested in the shape's own space so long thin parts only count where they really are.
+    /// </summary>
+    private bool EyeInside(PrimitiveShape shape, Matrix4x4 model, Matrix4x4 inverse)
+    {
+        if (_orthographic || shape is PrimitiveShape.Plane or PrimitiveShape.Quad)
+        {
+            return false;
+        }
+
+        var local = Vector3.Transform(_eye, inverse);
+        var halfY = shape == PrimitiveShape.Capsule ? 1f : 0.5f;
+        var mx = EyeMargin / Math.Max(1e-4f, new Vector3(model.M11, model.M12, model.M13).Length());
+        var my = EyeMargin / Math.Max(1e-4f, new Vector3(model.M21, model.M22, model.M23).Length());
+        var mz = EyeMargin / Math.Max(1e-4f, new Vector3(model.M31, model.M32, model.M33).Length());
+        return MathF.Abs(local.X) <= 0.5f + mx && MathF.Abs(local.Y) <= halfY + my && MathF.Abs(local.Z) <= 0.5f + mz;
     }
 
     private GpuMesh MeshFor(PrimitiveShape shape, float radius, Vector3 centre)
@@ -476,10 +573,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => RoundRadius,
     };
 
-    private void SetSurface(EngineColor color, EngineColor emission, bool unlit)
+    private void SetSurface(EngineColor color, EngineColor emission, bool unlit, SurfacePattern pattern, bool guard)
     {
         var rgba = RaylibConvert.Color(color);
         var flag = unlit ? 1 : 0;
+        var patternId = (int)pattern;
+        var guardFlag = guard && _mapView ? 1 : 0;
+        if (!_surfaceKnown || patternId != _lastPattern)
+        {
+            Rlgl.SetUniform(_patternLoc, &patternId, (int)ShaderUniformDataType.Int, 1);
+            _lastPattern = patternId;
+        }
+
+        if (!_surfaceKnown || guardFlag != _lastGuard)
+        {
+            Rlgl.SetUniform(_mapGuardLoc, &guardFlag, (int)ShaderUniformDataType.Int, 1);
+            _lastGuard = guardFlag;
+        }
+
         if (!_surfaceKnown || !rgba.Equals(_lastColor))
         {
             var diffuse = new Vector4(rgba.R, rgba.G, rgba.B, rgba.A) / 255f;

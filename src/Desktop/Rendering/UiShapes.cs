@@ -11,6 +11,7 @@ namespace Cellblock.Desktop.Rendering;
 internal sealed class UiShapes
 {
     private const int CircleSegments = 48;
+    private const int VignetteBands = 4;
 
     private readonly List<Vector2> _shape = new(1024);
     private readonly List<Vector2> _out = new(1024);
@@ -58,6 +59,14 @@ internal sealed class UiShapes
 
     private Vector2 U(float x, float y) => new(x * _w, y * _h);
 
+    private void RectOutline(float t)
+    {
+        Quad(new(0, 0), new(_w, 0), new(_w, t), new(0, t));
+        Quad(new(0, _h - t), new(_w, _h - t), new(_w, _h), new(0, _h));
+        Quad(new(0, t), new(t, t), new(t, _h - t), new(0, _h - t));
+        Quad(new(_w - t, t), new(_w, t), new(_w, _h - t), new(_w - t, _h - t));
+    }
+
     private void AddShape(ImageShape shape, float radius, float thickness)
     {
         var t = Math.Clamp(thickness, 0.5f, Math.Min(_w, _h) / 2);
@@ -70,10 +79,15 @@ internal sealed class UiShapes
                 RoundedRect(Math.Clamp(radius, 0, Math.Min(_w, _h) / 2));
                 break;
             case ImageShape.RectOutline:
-                Quad(new(0, 0), new(_w, 0), new(_w, t), new(0, t));
-                Quad(new(0, _h - t), new(_w, _h - t), new(_w, _h), new(0, _h));
-                Quad(new(0, t), new(t, t), new(t, _h - t), new(0, _h - t));
-                Quad(new(_w - t, t), new(_w, t), new(_w, _h - t), new(_w - t, _h - t));
+                RectOutline(t);
+                break;
+            case ImageShape.Vignette:
+                // Nested bands of one colour: where they overlap the alpha adds up, so the edge is strongest.
+                for (var band = 1; band <= VignetteBands; band++)
+                {
+                    RectOutline(t * band / VignetteBands);
+                }
+
                 break;
             case ImageShape.Circle:
                 Ellipse(0.5f, 0.5f, 0.5f, 0.5f);

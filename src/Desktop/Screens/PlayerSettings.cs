@@ -1,4 +1,5 @@
 using Cellblock.Engine;
+using Cellblock.Engine.Audio;
 using Cellblock.Engine.Storage;
 using Cellblock.Game.Camera;
 using Cellblock.Game.Core;
@@ -6,7 +7,7 @@ using Cellblock.Game.Core;
 namespace Cellblock.Desktop.Screens;
 
 /// <summary>
-/// The player's comfort settings: haptics, field of view and head bob. They are kept in the stored preferences
+/// The player's comfort settings: haptics, field of view, head bob, master volume and mute. They are kept in the stored preferences
 /// (the game itself stores no progress; these are the person's choices, which should survive a restart).
 /// </summary>
 internal sealed class PlayerSettings
@@ -16,7 +17,10 @@ internal sealed class PlayerSettings
     public const float DefaultFieldOfView = 60f;
     private const string HapticsKey = "settings_haptics";
     private const string FieldOfViewKey = "settings_fov";
+    public const float DefaultVolume = 0.8f;
     private const string HeadBobKey = "settings_head_bob";
+    private const string VolumeKey = "settings_volume";
+    private const string MutedKey = "settings_muted";
 
     private readonly StoredPreferences _store;
 
@@ -26,6 +30,9 @@ internal sealed class PlayerSettings
         Haptics = store.GetInt(HapticsKey, 1) != 0;
         FieldOfView = Math.Clamp(store.GetFloat(FieldOfViewKey, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView);
         HeadBob = store.GetInt(HeadBobKey, 1) != 0;
+        var volume = store.GetFloat(VolumeKey, DefaultVolume);
+        Volume = float.IsNaN(volume) ? DefaultVolume : Math.Clamp(volume, 0f, 1f);
+        Muted = store.GetInt(MutedKey, 0) != 0;
     }
 
     public bool Haptics { get; set; }
@@ -34,15 +41,22 @@ internal sealed class PlayerSettings
 
     public bool HeadBob { get; set; }
 
+    /// <summary>Master volume, 0 to 1.</summary>
+    public float Volume { get; set; }
+
+    public bool Muted { get; set; }
+
     public void Save()
     {
         _store.SetInt(HapticsKey, Haptics ? 1 : 0);
         _store.SetFloat(FieldOfViewKey, FieldOfView);
         _store.SetInt(HeadBobKey, HeadBob ? 1 : 0);
+        _store.SetFloat(VolumeKey, Volume);
+        _store.SetInt(MutedKey, Muted ? 1 : 0);
         _store.Save();
     }
 
-    /// <summary>Applies the settings to the scene's game controller and camera rig (whichever exist).</summary>
+    /// <summary>Applies the settings to the scene's game controller, camera rig (whichever exist) and sound.</summary>
     public void ApplyTo(World world)
     {
         if (world.FindFirst<GameController>() is { } controller)
@@ -57,6 +71,10 @@ internal sealed class PlayerSettings
             rig.MinFOV = FieldOfView;
             rig.MaxFOV = FieldOfView + spread;
         }
+
+        var audio = WorldAudio.For(world);
+        audio.MasterVolume = Volume;
+        audio.Muted = Muted;
 
         foreach (var bob in world.FindAll<CameraHeadBob>())
         {

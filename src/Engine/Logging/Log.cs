@@ -3,7 +3,8 @@ namespace Cellblock.Engine.Logging;
 /// <summary>
 /// The engine's plain log. Safe to call from any thread. Every entry goes to standard error (unless
 /// <see cref="StandardErrorEnabled"/> is off), to each of <see cref="Sinks"/>, to the in-memory <see cref="Tail"/> and
-/// to the captures active on the calling async flow. A sink that throws loses that entry; the caller never sees it.
+/// to the captures active on the calling async flow. A sink that throws loses that entry and the other sinks still get
+/// it; the caller never sees it, and the sink's first failure is reported once on standard error.
 /// </summary>
 public static class Log
 {
@@ -11,6 +12,7 @@ public static class Log
     public const int TailCapacity = 200;
 
     private static readonly StandardErrorSink StandardError = new();
+    private static readonly SafeFanOut<ILogSink> Delivery = new(ReportFailingSink);
     private static readonly AsyncLocal<CaptureLink?> Captures = new();
     private static readonly LogEntry[] TailRing = new LogEntry[TailCapacity];
     private static readonly object TailGate = new();
@@ -183,16 +185,18 @@ public static class Log
         }
     }
 
-    private static void Dispatch(ILogSink sink, LogEntry entry)
+    private static void Dispatch(ILogSink sink, LogEntry entry) => Delivery.Deliver(sink, entry, static (s, e) => s.Write(e));
+
+    // Straight to standard error, not through the sinks: the report must not depend on the sinks working. A plain
+    // line for a person, like the other environment faults. The file sink names its file itself, once per spell.
+    private static void ReportFailingSink(ILogSink sink, Exception failure)
     {
-        try
+        if (sink is RollingFileSink)
         {
-            sink.Write(entry);
+            return;
         }
-        catch
-        {
-            // A broken sink must not break the frame or the other sinks; the entry still reached the rest.
-        }
+
+        Console.Error.WriteLine($"Cellblock: the log sink {sink.GetType().Name} failed ({OneLine(failure.Message)}); it misses the lines it fails on, and its further failures are not reported.");
     }
 
     // Drops finished captures from the chain so a flow that captures again and again does not grow it.

@@ -32,6 +32,9 @@ public sealed class Camera : Component
     /// <summary>Bit i set = objects on layer i are drawn.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>Set on a top-down map camera: it draws the scene in these flat colours instead of lit and textured.</summary>
+    public MapPalette? MapPalette { get; set; }
+
     public ViewportRect Viewport { get; set; } = ViewportRect.Full;
 
     /// <summary>The main camera of the world constructed last; see <see cref="MainOf"/>.</summary>

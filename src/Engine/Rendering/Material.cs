@@ -23,7 +23,10 @@ public sealed class Material
     /// <summary>Shows <see cref="Color"/> as it is, without light or shade.</summary>
     public bool Unlit { get; set; }
 
-    public Material Clone() => new() { Name = Name, Color = Color, Emission = Emission, Unlit = Unlit };
+    /// <summary>A detail texture over the colour: bricks for walls, tiles for floors.</summary>
+    public SurfacePattern Pattern { get; set; }
+
+    public Material Clone() => new() { Name = Name, Color = Color, Emission = Emission, Unlit = Unlit, Pattern = Pattern };
 
     public override string ToString() => Name;
 }

@@ -13,4 +13,10 @@ public sealed class SkySettings
     public Color Bottom { get; set; } = Color.Rgb(70, 70, 80);
 
     public Color Ambient { get; set; } = new(0.35f, 0.35f, 0.4f);
+
+    /// <summary>What distant surfaces fade toward in perspective views.</summary>
+    public Color Fog { get; set; } = Color.Rgb(190, 215, 235);
+
+    /// <summary>How thick the fog is per unit of distance; 0 turns it off.</summary>
+    public float FogDensity { get; set; }
 }

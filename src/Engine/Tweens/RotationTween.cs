@@ -8,10 +8,10 @@ namespace Cellblock.Engine.Tweens;
 /// </summary>
 internal sealed class RotationTween : ProgressTween
 {
-    private readonly Transform _transform;
-    private readonly bool _local;
-    private readonly Vector3? _lookPoint;
-    private readonly Vector3 _lookUp;
+    private Transform _transform;
+    private bool _local;
+    private Vector3? _lookPoint;
+    private Vector3 _lookUp;
     private Quaternion _end;
     private Quaternion _start;
     private Vector3 _axis;
@@ -32,6 +32,20 @@ internal sealed class RotationTween : ProgressTween
         _lookPoint = lookPoint;
         _lookUp = up;
         _end = Quaternion.Identity;
+    }
+
+    /// <summary>Makes a dead pooled turn a new turn of <paramref name="transform"/> to <paramref name="end"/>.</summary>
+    public void Reuse(Transform transform, bool local, Quaternion end, float duration)
+    {
+        BeginReuse(duration);
+        _transform = transform;
+        _local = local;
+        _lookPoint = null;
+        _lookUp = default;
+        _end = end;
+        _start = default;
+        _axis = default;
+        _angle = 0f;
     }
 
     private protected override void CaptureStart()

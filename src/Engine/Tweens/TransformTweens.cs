@@ -83,12 +83,12 @@ public static class TransformTweens
     private static Tween Vector(Transform transform, TransformChannel channel, Vector3 end, float duration) =>
         Bind(transform, new TransformVectorTween(EngineOf(transform), transform, channel, end, duration));
 
-    private static TweenEngine EngineOf(Transform transform)
+    internal static TweenEngine EngineOf(Transform transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
         return transform.GameObject.World.Tweens;
     }
 
-    private static Tween Bind(Transform transform, Tween tween) =>
+    internal static Tween Bind(Transform transform, Tween tween) =>
         tween.Engine.Register(tween).SetTarget(transform).SetLink(transform.GameObject);
 }

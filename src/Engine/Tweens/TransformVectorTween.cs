@@ -5,8 +5,8 @@ namespace Cellblock.Engine.Tweens;
 /// <summary>Moves or scales a transform. Single-axis channels write only their axis, so other motion on the rest composes.</summary>
 internal sealed class TransformVectorTween : ProgressTween
 {
-    private readonly Transform _transform;
-    private readonly TransformChannel _channel;
+    private Transform _transform;
+    private TransformChannel _channel;
     private Vector3 _start;
     private Vector3 _end;
 
@@ -16,6 +16,16 @@ internal sealed class TransformVectorTween : ProgressTween
         _transform = transform;
         _channel = channel;
         _end = end;
+    }
+
+    /// <summary>Makes a dead pooled move a new move of <paramref name="transform"/>'s <paramref name="channel"/> to <paramref name="end"/>.</summary>
+    public void Reuse(Transform transform, TransformChannel channel, Vector3 end, float duration)
+    {
+        BeginReuse(duration);
+        _transform = transform;
+        _channel = channel;
+        _end = end;
+        _start = default;
     }
 
     private protected override void CaptureStart()

@@ -15,8 +15,10 @@ namespace Cellblock.Engine.Tweens;
 /// <see cref="Complete"/>: applies the end values and runs OnComplete, then the tween dies unless auto-kill is off.
 /// On an endless loop, Complete finishes the loop it is in.</item>
 /// <item>Handles stay valid after the tween dies: <see cref="IsActive"/> turns false and every control call does nothing.
-/// Tween objects are never recycled, because a stale handle held by game code would then control an unrelated tween;
-/// <see cref="TweenEngine.SetCapacity"/> pre-sizes the engine's lists instead.</item>
+/// A tween handed out as a <see cref="Tween"/> is never recycled, because a stale reference held by game code would then
+/// control an unrelated tween; <see cref="TweenEngine.SetCapacity"/> pre-sizes the engine's lists instead. The pooled forms
+/// (<see cref="PooledTweens"/>) hand out no reference at all, only a <see cref="TweenHandle"/> bound to one run, so their
+/// objects can be reused once a run has ended.</item>
 /// <item>A tween added to a <see cref="Sequence"/> belongs to it: its own Kill, Complete, Pause, Play and Restart do nothing,
 /// it is not found by target queries, and it lives and dies with the sequence. Configure it before adding it.</item>
 /// </list>
@@ -29,13 +31,13 @@ public abstract class Tween
     private Action? _onKill;
     private float _delay;
     private float _delayElapsed;
-    private bool _delayDone = true;
-    private int _loops = 1;
+    private bool _delayDone;
+    private int _loops;
 
     private protected Tween(TweenEngine engine, float duration)
     {
         Engine = engine;
-        OneDuration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        Arm(duration);
     }
 
     /// <summary>The object this tween is registered under for <see cref="TweenEngine.Kill"/> and friends.</summary>
@@ -48,7 +50,7 @@ public abstract class Tween
 
     internal Sequence? Owner { get; set; }
 
-    internal bool Alive { get; private set; } = true;
+    internal bool Alive { get; private set; }
 
     internal bool IgnoreTimeScale { get; private set; }
 
@@ -61,19 +63,25 @@ public abstract class Tween
     /// <summary>Bumped whenever a kill, complete or restart changes the timeline, so an update in progress can stop.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>True for objects of the pooled forms: the engine takes them back once they are dead and out of its lists.</summary>
+    internal bool Pooled { get; private set; }
+
+    /// <summary>The run a pooled object serves now; a <see cref="TweenHandle"/> speaks only for the run it was made for.</summary>
+    internal int Generation { get; private set; }
+
     private protected float OneDuration { get; set; }
 
     private protected float Position { get; private set; }
 
     private protected int LoopBase { get; private set; }
 
-    private protected Ease EaseType { get; private set; } = Ease.OutQuad;
+    private protected Ease EaseType { get; private set; }
 
     private protected LoopType LoopKind { get; private set; }
 
     private protected bool Relative { get; private set; }
 
-    private protected bool AutoKill { get; private set; } = true;
+    private protected bool AutoKill { get; private set; }
 
     private protected int Loops => Owner is not null && _loops < 0 ? 1 : _loops;
 
@@ -304,7 +312,7 @@ public abstract class Tween
     /// <summary>Seconds of one loop, or of all loops (+∞ for endless ones). Delay excluded.</summary>
     public float Duration(bool includeLoops = true) => includeLoops ? FullDuration : OneDuration;
 
-    internal bool IsPlayingFlag { get; private set; } = true;
+    internal bool IsPlayingFlag { get; private set; }
 
     /// <summary>One frame of a top-level tween.</summary>
     internal void Tick(float dt)
@@ -413,6 +421,9 @@ public abstract class Tween
         Invoke(_onKill);
     }
 
+    /// <summary>Marks an object of the pooled forms; the engine takes it back after it dies.</summary>
+    internal void MarkPooled() => Pooled = true;
+
     /// <summary>Lets a rewound nested tween of zero length complete again in the next loop.</summary>
     internal void ClearCompleted() => Completed = false;
 
@@ -436,6 +447,22 @@ public abstract class Tween
         }
     }
 
+    /// <summary>
+    /// Turns a dead pooled object into a new tween of <paramref name="duration"/> seconds with every setting at its default:
+    /// no callbacks, target or link of the run before, and a new <see cref="Generation"/> so that run's handles go dead.
+    /// </summary>
+    private protected void BeginReuse(float duration)
+    {
+        if (Alive || !Pooled)
+        {
+            throw new InvalidOperationException("Only a dead pooled tween can be reused.");
+        }
+
+        Generation++;
+        Version++;
+        Arm(duration);
+    }
+
     /// <summary>Loop index and linear progress in the loop for a timeline position; the end of the last loop is (loops − 1, 1).</summary>
     private protected void Locate(float position, out int loop, out float fraction)
     {
@@ -456,6 +483,34 @@ public abstract class Tween
 
         loop = (int)MathF.Floor(position / OneDuration);
         fraction = MathX.Clamp01((position - loop * OneDuration) / OneDuration);
+    }
+
+    // The state of a tween just made: shared by construction and reuse so that a reused object cannot keep a setting.
+    private void Arm(float duration)
+    {
+        _onStart = null;
+        _onUpdate = null;
+        _onComplete = null;
+        _onKill = null;
+        _delay = 0f;
+        _delayElapsed = 0f;
+        _delayDone = true;
+        _loops = 1;
+        Target = null;
+        Link = null;
+        Owner = null;
+        Alive = true;
+        IgnoreTimeScale = false;
+        Started = false;
+        Completed = false;
+        OneDuration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        Position = 0f;
+        LoopBase = 0;
+        EaseType = Ease.OutQuad;
+        LoopKind = LoopType.Restart;
+        Relative = false;
+        AutoKill = true;
+        IsPlayingFlag = true;
     }
 
     /// <summary>Captures start values; called once, when the tween first starts.</summary>

@@ -14,14 +14,26 @@ namespace Cellblock.Engine.Tweens;
 /// <item>Target queries (<see cref="Kill"/>, <see cref="Complete"/>, <see cref="IsTweening"/>) see top-level tweens only,
 /// matching the target by reference; tweens nested in a sequence are reached through the sequence.</item>
 /// <item>A destroyed object kills, at once, every tween linked to it and every sequence holding such a tween.</item>
+/// <item>Objects of the pooled forms (<see cref="PooledTo"/>, <see cref="PooledDelayedCall"/>, <see cref="PooledTweens"/>)
+/// go back to a free list when they have died and left the engine's lists, never earlier, so a run that is still being
+/// updated or swept is never reused.</item>
 /// </list>
 /// </summary>
 public sealed class TweenEngine
 {
+    private static readonly Func<float, float, float, float> LerpFloat = static (a, b, t) => a + (b - a) * t;
+    private static readonly Func<float, float, float> AddFloat = static (a, b) => a + b;
+
     private readonly List<Tween> _running = new(64);
     private readonly List<Tween> _pending = new(64);
-    // The live tweens linked to each object, so destroying many linked objects costs each only its own tweens.
+    // The live tweens linked to each object, so destroying many linked objects costs each only its own tweens. An
+    // object's list goes back to a free list when its last linked tween dies, as objects gain and lose links at every step.
     private readonly Dictionary<GameObject, List<Tween>> _links = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Tween>> _freeLinkLists = new();
+    private readonly Stack<RotationTween> _freeRotations = new();
+    private readonly Stack<TransformVectorTween> _freeVectors = new();
+    private readonly Stack<ValueTween<float>> _freeFloats = new();
+    private readonly Stack<DelayedCallTween> _freeCalls = new();
     private int _live;
 
     internal TweenEngine(World world) => World = world;
@@ -33,7 +45,7 @@ public sealed class TweenEngine
 
     /// <summary>
     /// Pre-sizes the engine's lists for this many live tweens and sequences so that play does not grow them.
-    /// Tweens are not pooled: a handle must never come to control a different tween.
+    /// Tweens handed out as <see cref="Tween"/> are not pooled: such a reference must never come to control a different tween.
     /// </summary>
     public void SetCapacity(int tweens, int sequences)
     {
@@ -52,9 +64,48 @@ public sealed class TweenEngine
         return Register(new DelayedCallTween(this, delay, callback)).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
     }
 
+    /// <summary><see cref="DelayedCall"/> for calls made again and again; only a handle on this run is handed out (see <see cref="PooledTo"/>).</summary>
+    public TweenHandle PooledDelayedCall(float delay, Action callback, bool ignoreTimeScale = false)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_freeCalls.TryPop(out var tween))
+        {
+            tween.Reuse(delay, callback);
+        }
+        else
+        {
+            tween = new DelayedCallTween(this, delay, callback);
+            tween.MarkPooled();
+        }
+
+        return new TweenHandle(Register(tween).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale));
+    }
+
     /// <summary>Tweens a float from the getter's value when the tween starts to <paramref name="end"/>.</summary>
     public Tween To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Register(new ValueTween<float>(this, Check(getter), Check(setter), end, duration, static (a, b, t) => a + (b - a) * t, static (a, b) => a + b));
+        Register(new ValueTween<float>(this, Check(getter), Check(setter), end, duration, LerpFloat, AddFloat));
+
+    /// <summary>
+    /// <see cref="To(Func{float}, Action{float}, float, float)"/> for a value tweened again and again: the same tween, but its
+    /// object is reused once this run has ended, so only a handle on the run is handed out. Pass cached delegates, or the
+    /// call still allocates them.
+    /// </summary>
+    public TweenHandle PooledTo(Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        Check(getter);
+        Check(setter);
+        if (_freeFloats.TryPop(out var tween))
+        {
+            tween.Reuse(getter, setter, end, duration);
+        }
+        else
+        {
+            tween = new ValueTween<float>(this, getter, setter, end, duration, LerpFloat, AddFloat);
+            tween.MarkPooled();
+        }
+
+        return new TweenHandle(Register(tween));
+    }
 
     public Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
         Register(new ValueTween<Vector2>(this, Check(getter), Check(setter), end, duration, static (a, b, t) => a + (b - a) * t, static (a, b) => a + b));
@@ -106,6 +157,10 @@ public sealed class TweenEngine
             {
                 _running.Add(t);
             }
+            else
+            {
+                Release(t);
+            }
         }
 
         _pending.Clear();
@@ -139,6 +194,10 @@ public sealed class TweenEngine
             if (t.Alive && t.Owner is null)
             {
                 _running[write++] = t;
+            }
+            else
+            {
+                Release(t);
             }
         }
 
@@ -176,7 +235,7 @@ public sealed class TweenEngine
     {
         if (!_links.TryGetValue(gameObject, out var linked))
         {
-            _links[gameObject] = linked = new List<Tween>(1);
+            _links[gameObject] = linked = _freeLinkLists.TryPop(out var free) ? free : new List<Tween>(1);
         }
 
         linked.Add(tween);
@@ -193,6 +252,7 @@ public sealed class TweenEngine
         if (linked.Count == 0)
         {
             _links.Remove(gameObject);
+            _freeLinkLists.Push(linked);
         }
     }
 
@@ -218,10 +278,63 @@ public sealed class TweenEngine
         return tween;
     }
 
+    /// <summary>A pooled turn of <paramref name="transform"/>, not yet registered: a dead one from the free list, else a new one.</summary>
+    internal RotationTween TakeRotation(Transform transform, bool local, Quaternion end, float duration)
+    {
+        if (_freeRotations.TryPop(out var tween))
+        {
+            tween.Reuse(transform, local, end, duration);
+            return tween;
+        }
+
+        tween = new RotationTween(this, transform, local, end, duration);
+        tween.MarkPooled();
+        return tween;
+    }
+
+    /// <summary>A pooled move or scale of <paramref name="transform"/>, not yet registered.</summary>
+    internal TransformVectorTween TakeVector(Transform transform, TransformChannel channel, Vector3 end, float duration)
+    {
+        if (_freeVectors.TryPop(out var tween))
+        {
+            tween.Reuse(transform, channel, end, duration);
+            return tween;
+        }
+
+        tween = new TransformVectorTween(this, transform, channel, end, duration);
+        tween.MarkPooled();
+        return tween;
+    }
+
     private static T Check<T>(T value) where T : class
     {
         ArgumentNullException.ThrowIfNull(value);
         return value;
+    }
+
+    // Called only for tweens that have just left the engine's lists, so nothing still walks over them.
+    private void Release(Tween tween)
+    {
+        if (!tween.Pooled || tween.Alive)
+        {
+            return;
+        }
+
+        switch (tween)
+        {
+            case RotationTween rotation:
+                _freeRotations.Push(rotation);
+                break;
+            case TransformVectorTween vector:
+                _freeVectors.Push(vector);
+                break;
+            case ValueTween<float> value:
+                _freeFloats.Push(value);
+                break;
+            case DelayedCallTween call:
+                _freeCalls.Push(call);
+                break;
+        }
     }
 
     private static int KillIn(List<Tween> list, object? target, bool complete)

@@ -4,8 +4,8 @@ namespace Cellblock.Engine.Tweens;
 internal sealed class ValueTween<T> : ProgressTween
     where T : struct
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
+    private Func<T> _getter;
+    private Action<T> _setter;
     private readonly Func<T, T, float, T> _lerp;
     private readonly Func<T, T, T> _add;
     private T _start;
@@ -19,6 +19,16 @@ internal sealed class ValueTween<T> : ProgressTween
         _end = end;
         _lerp = lerp;
         _add = add;
+    }
+
+    /// <summary>Makes a dead pooled value tween a new one through <paramref name="getter"/> and <paramref name="setter"/>; the value kind keeps its lerp.</summary>
+    public void Reuse(Func<T> getter, Action<T> setter, T end, float duration)
+    {
+        BeginReuse(duration);
+        _getter = getter;
+        _setter = setter;
+        _end = end;
+        _start = default;
     }
 
     private protected override void CaptureStart()

@@ -27,4 +27,6 @@ public enum ImageShape
     Sun,
     Splat,
     Lock,
+    /// <summary>Edges that fade toward the middle over <see cref="Image.Thickness"/>: a tint around the view.</summary>
+    Vignette,
 }

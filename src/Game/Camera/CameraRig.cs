@@ -37,8 +37,12 @@ public sealed class CameraRig : Component
 
     private Vector3? _aimTarget;
     private bool _isFreeze;
-    private Tween? _speedChangeTween;
+    private TweenHandle _speedChangeTween;
     private float _speedRatio;
+    private float _speedTarget;
+    private Func<float>? _getSpeedRatio;
+    private Action<float>? _setSpeedRatio;
+    private Action? _applySpeedEffects;
     private Tween? _xrotTween;
     private Tween? _yrotTween;
     private Tween? _heightTween;
@@ -167,16 +171,23 @@ public sealed class CameraRig : Component
     /// <summary>Tweens the speed ratio linearly to <paramref name="ratio"/>, applying the speed effects on every update.</summary>
     public void SetSpeed(float ratio, float duration)
     {
-        _speedChangeTween.SafeKill();
-        _speedChangeTween = World.Tweens.To(() => _speedRatio, v => _speedRatio = v, ratio, duration)
+        // Called every frame while he builds speed, so pooled and with delegates made once. The target can live in a
+        // field: the running speed tween is killed here first, so only one ever applies it.
+        if (_speedChangeTween.IsPlaying())
+        {
+            _speedChangeTween.Kill();
+        }
+
+        _speedTarget = ratio;
+        _speedChangeTween = World.Tweens.PooledTo(_getSpeedRatio ??= GetSpeedRatio, _setSpeedRatio ??= SetSpeedRatio, ratio, duration)
             .SetEase(Ease.Linear)
             .SetLink(GameObject)
-            .OnUpdate(() => ApplySpeedEffects(ratio));
+            .OnUpdate(_applySpeedEffects ??= ApplyTargetSpeedEffects);
     }
 
     public void StopSpeed()
     {
-        _speedChangeTween?.Kill();
+        _speedChangeTween.Kill();
         SpeedLinesEmission = 0f;
     }
 
@@ -247,6 +258,12 @@ public sealed class CameraRig : Component
             AimRoot.LocalRotation = MathX.RotateTowards(AimRoot.LocalRotation, Quaternion.Identity, AimingSpeed * Time.DeltaTime);
         }
     }
+
+    private float GetSpeedRatio() => _speedRatio;
+
+    private void SetSpeedRatio(float value) => _speedRatio = value;
+
+    private void ApplyTargetSpeedEffects() => ApplySpeedEffects(_speedTarget);
 
     private void ApplySpeedEffects(float ratio)
     {

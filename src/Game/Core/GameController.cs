@@ -58,7 +58,8 @@ public sealed class GameController : Component
 
     public static GameController Instance => _instance ?? throw new InvalidOperationException("No game controller in the scene.");
 
-    internal static GameController? InstanceOrNull => _instance;
+    /// <summary>The scene's game controller, or null while there is none (before the scene is built, after it is torn down). Main thread.</summary>
+    public static GameController? InstanceOrNull => _instance;
 
     public int RemainingLifes => _currentLives;
 

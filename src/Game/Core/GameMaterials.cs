@@ -18,6 +18,7 @@ public sealed class GameMaterials
             {
                 Unlit = v.Unlit,
                 Emission = v.Emission is null ? Color.Black : Color.FromHex(v.Emission),
+                Pattern = MazeVisuals.PatternOf(name),
             };
         }
     }

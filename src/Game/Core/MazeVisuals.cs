@@ -14,6 +14,14 @@ public static class MazeVisuals
     public const string Wallbot = "Wallbot";
 
     public const float WallHeight = 3.2f;
+
+    /// <summary>The detail texture of a reference material slot: bricks on the walls, tiles on the floors.</summary>
+    public static SurfacePattern PatternOf(string slot) => slot switch
+    {
+        Wallbot => SurfacePattern.Brick,
+        PropsMedium => SurfacePattern.Tiles,
+        _ => SurfacePattern.None,
+    };
     public const float WallThickness = 0.4f;
 
     /// <summary>Floor and walls of one cell: a wall on every side without a neighbour, plus a lamp prop on junctions.</summary>
@@ -21,6 +29,7 @@ public static class MazeVisuals
     {
         Fixed(world, materials, cell.Transform, "Floor", PrimitiveShape.Box, new Vector3(0f, -0.05f, 0f), new Vector3(Level.CELL_SIZE, 0.1f, Level.CELL_SIZE), PropsMedium);
         var half = Level.CELL_SIZE / 2f;
+        Vector3? firstWall = null;
         foreach (var (side, name) in Sides)
         {
             if (definition.Neighbours.Any(n => Vector3.Dot(Vector3.Normalize(cells[n].Position - definition.Position), side) > 0.8f))
@@ -28,6 +37,7 @@ public static class MazeVisuals
                 continue;
             }
 
+            firstWall ??= side;
             var along = MathF.Abs(side.X) > 0.5f
                 ? new Vector3(WallThickness, WallHeight, Level.CELL_SIZE + WallThickness)
                 : new Vector3(Level.CELL_SIZE + WallThickness, WallHeight, WallThickness);
@@ -36,23 +46,71 @@ public static class MazeVisuals
                 MathF.Abs(side.X) > 0.5f ? new Vector3(0.2f, 0.3f, Level.CELL_SIZE) : new Vector3(Level.CELL_SIZE, 0.3f, 0.2f), PropsLight);
         }
 
-        if (definition.Kind == CellKind.Waypoint && definition.Neighbours.Count >= 3)
+        if (definition.Kind == CellKind.Waypoint && definition.Neighbours.Count >= 3 && firstWall is { } wall)
         {
-            Fixed(world, materials, cell.Transform, "Lamp", PrimitiveShape.Cylinder, new Vector3(0f, WallHeight + 0.2f, 0f), new Vector3(0.6f, 0.1f, 0.6f), PropsLight);
+            BuildLamp(world, materials, cell.Transform, wall);
         }
     }
 
+    /// <summary>
+    /// A lamp on the inner face of a junction's wall: a bracket, a glowing shade and the pool of light it throws on
+    /// the floor below. The pool is see-through, so it is drawn after the merged floors rather than with them.
+    /// </summary>
+    private static void BuildLamp(World world, GameMaterials materials, Transform cell, Vector3 side)
+    {
+        var half = Level.CELL_SIZE / 2f;
+        var face = half - WallThickness / 2f;
+        var across = MathF.Abs(side.X) > 0.5f;
+        Fixed(world, materials, cell, "Lamp bracket", PrimitiveShape.Box, side * (face - 0.12f) + new Vector3(0f, 2.55f, 0f),
+            across ? new Vector3(0.24f, 0.08f, 0.12f) : new Vector3(0.12f, 0.08f, 0.24f), PropsLight);
+        Fixed(world, cell, "Lamp", PrimitiveShape.Sphere, side * (face - 0.26f) + new Vector3(0f, 2.45f, 0f), new Vector3(0.3f, 0.22f, 0.3f), LampGlow);
+        var pool = Shape(world, cell, "Light pool", PrimitiveShape.Cylinder, side * (face - 1.1f) + new Vector3(0f, 0.02f, 0f), new Vector3(2.6f, 0.005f, 2.6f), LightPool);
+        pool.GetComponent<MeshRenderer>()!.CastShadows = false;
+    }
+
+    /// <summary>The first-person forearms: an orange sleeve, the forearm and a hand with fingers and thumb, kept at the view's sides.</summary>
     public static void BuildArms(World world, GameMaterials materials, Transform arms)
     {
-        Shape(world, materials, arms, "Left arm", PrimitiveShape.Capsule, new Vector3(-0.32f, 1.2f, 0.8f), new Vector3(0.1f, 0.25f, 0.1f), "Skin", MathX.Euler(60f, 0f, 0f));
-        Shape(world, materials, arms, "Right arm", PrimitiveShape.Capsule, new Vector3(0.32f, 1.2f, 0.8f), new Vector3(0.1f, 0.25f, 0.1f), "Skin", MathX.Euler(60f, 0f, 0f));
+        var left = Arm(world, materials, arms, "Left arm", -1f);
+        var right = Arm(world, materials, arms, "Right arm", 1f);
+        arms.GameObject.AddComponent<Camera.ViewArms>(v =>
+        {
+            v.Left = left;
+            v.Right = right;
+        });
+    }
+
+    // Pivot at the elbow; +y runs along the forearm to the hand.
+    private static Transform Arm(World world, GameMaterials materials, Transform arms, string name, float side)
+    {
+        var pivot = world.Create(name, arms).Transform;
+        Shape(world, materials, pivot, "Sleeve", PrimitiveShape.Cylinder, new Vector3(0f, 0.02f, 0f), new Vector3(0.15f, 0.09f, 0.15f), "Prisoner");
+        Shape(world, materials, pivot, "Forearm", PrimitiveShape.Capsule, new Vector3(0f, 0.2f, 0f), new Vector3(0.1f, 0.2f, 0.1f), "Skin");
+        Shape(world, materials, pivot, "Hand", PrimitiveShape.Sphere, new Vector3(0f, 0.42f, 0.01f), new Vector3(0.1f, 0.11f, 0.065f), "Skin");
+        Shape(world, materials, pivot, "Fingers", PrimitiveShape.Capsule, new Vector3(0f, 0.49f, 0.02f), new Vector3(0.085f, 0.05f, 0.045f), "Skin");
+        Shape(world, materials, pivot, "Thumb", PrimitiveShape.Capsule, new Vector3(-side * 0.05f, 0.44f, 0.03f), new Vector3(0.03f, 0.045f, 0.03f), "Skin",
+            MathX.Euler(0f, 0f, side * 35f));
+        return pivot;
     }
 
     public static void BuildBody(World world, GameMaterials materials, Transform body)
     {
         Shape(world, materials, body, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f), "Prisoner");
-        Shape(world, materials, body, "Head", PrimitiveShape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.35f, 0.35f, 0.35f), "Skin");
+        var head = Shape(world, materials, body, "Head", PrimitiveShape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.35f, 0.35f, 0.35f), "Skin");
+        body.GameObject.AddComponent<Camera.KeepClearOfCamera>(k => k.Anchor = head.Transform);
     }
+
+    private static readonly Material Shadow = new("BlobShadow", Color.Black.WithAlpha(0.3f)) { Unlit = true };
+
+    /// <summary>A soft dark disc on the floor under a figure or pick-up, so it sits on the ground instead of floating.</summary>
+    public static void AddBlobShadow(World world, Transform parent, float diameter)
+    {
+        var shadow = Shape(world, parent, "Blob shadow", PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0f), new Vector3(diameter, 0.004f, diameter), Shadow);
+        shadow.GetComponent<MeshRenderer>()!.CastShadows = false;
+    }
+
+    private static readonly Material LampGlow = new("LampGlow", Color.FromHex("#fff1c4")) { Emission = Color.FromHex("#ffcf6a"), Unlit = true };
+    private static readonly Material LightPool = new("LightPool", Color.FromHex("#ffd47a").WithAlpha(0.2f)) { Unlit = true };
 
     private static readonly (Vector3 Side, string Name)[] Sides =
         [(Vector3.UnitZ, "Wall +z"), (Vector3.UnitX, "Wall +x"), (-Vector3.UnitZ, "Wall -z"), (-Vector3.UnitX, "Wall -x")];
@@ -61,7 +119,13 @@ public static class MazeVisuals
     private static void Fixed(World world, GameMaterials materials, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string material) =>
         Shape(world, materials, parent, name, shape, position, scale, material, isStatic: true);
 
-    private static GameObject Shape(World world, GameMaterials materials, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string material, Quaternion? rotation = null, bool isStatic = false)
+    private static void Fixed(World world, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Material material) =>
+        Shape(world, parent, name, shape, position, scale, material, isStatic: true);
+
+    private static GameObject Shape(World world, GameMaterials materials, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string material, Quaternion? rotation = null, bool isStatic = false) =>
+        Shape(world, parent, name, shape, position, scale, materials.Get(material), rotation, isStatic);
+
+    private static GameObject Shape(World world, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Material material, Quaternion? rotation = null, bool isStatic = false)
     {
         var go = world.Create(name, parent);
         go.Transform.LocalPosition = position;
@@ -70,7 +134,7 @@ public static class MazeVisuals
         go.AddComponent<MeshRenderer>(r =>
         {
             r.Shape = shape;
-            r.Material = materials.Get(material);
+            r.Material = material;
             r.IsStatic = isStatic;
         });
         return go;

@@ -54,6 +54,9 @@ public static class EndingVisuals
         Part(mainHelix, "Blade", PrimitiveShape.Box, Vector3.Zero, new Vector3(7f, 0.05f, 0.3f), metal);
         Part(mainHelix, "Blade cross", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.3f, 0.05f, 7f), metal);
         Part(secondHelix, "Blade", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.05f, 1.3f, 0.15f), metal);
+        helicopter.GameObject.AddComponent<Audio.RotorSound>();
+        // Boarding puts the camera under the rotor; its blades would sweep across the lens as dark wedges.
+        mainHelix.GameObject.AddComponent<Camera.KeepClearOfCamera>(k => k.MinDistance = 3.2f);
     }
 
     /// <summary>A glowing ring hovering over the helicopter; its material's colour is faded in by the exit.</summary>

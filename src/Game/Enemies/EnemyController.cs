@@ -164,10 +164,11 @@ public sealed class EnemyController : Component
         var direction = nextPos - prePos;
         if (VisualRoot is not null && direction.LengthSquared() > 0f)
         {
-            VisualRoot.RotateTo(MathX.LookRotation(direction, Vector3.UnitY), HeadingTurnDuration).SetLink(GameObject);
+            VisualRoot.PooledRotateTo(MathX.LookRotation(direction, Vector3.UnitY), HeadingTurnDuration).SetLink(GameObject);
         }
 
-        Body.MoveTo(nextPos, GetTweenDurationForSpeed(nextPos)).SetEase(Ease.Linear).SetLink(GameObject).OnComplete(onComplete);
+        // Pooled: a step's tweens are made every second by every group; no code keeps them.
+        Body.PooledMoveTo(nextPos, GetTweenDurationForSpeed(nextPos)).SetEase(Ease.Linear).SetLink(GameObject).OnComplete(onComplete);
     }
 
     /// <summary>The decision rule at <paramref name="startCell"/>; null only when the layout leaves no candidate.</summary>

@@ -114,7 +114,7 @@ public sealed class EnemyEntity : Component
     }
 
     /// <summary>Turns the heading to <paramref name="rotation"/> over <paramref name="duration"/> seconds.</summary>
-    public void TurnTo(Quaternion rotation, float duration) => Heading.RotateTo(rotation, duration);
+    public void TurnTo(Quaternion rotation, float duration) => Heading.PooledRotateTo(rotation, duration);
 
     /// <summary>Turns the heading toward <paramref name="point"/> by at most <paramref name="maxDegrees"/>.</summary>
     public void TurnToward(Vector3 point, float maxDegrees)

@@ -17,6 +17,19 @@ public sealed class GuardPose : Component
     /// <summary>Right shoulder: carries the arm and baton.</summary>
     public Transform? ArmPivot;
 
+    /// <summary>Hips and the free (left) shoulder: the walk cycle swings them, paced and sized by the guard's speed.</summary>
+    public Transform? LeftHip;
+    public Transform? RightHip;
+    public Transform? LeftShoulder;
+
+    /// <summary>Ground covered per step, and the speed (units per second) at which the stride is full.</summary>
+    public float StrideLength = 1.1f;
+    public float FullStrideSpeed = 4f;
+
+    private Vector3? _lastPosition;
+    private float _stridePhase;
+    private float _strideSize;
+
     /// <summary>The pose last applied, for tests and tools.</summary>
     public Pose Current { get; private set; }
 
@@ -75,6 +88,45 @@ public sealed class GuardPose : Component
         }
 
         Apply(pose);
+        Walk(pose);
+    }
+
+    /// <summary>Leg swing in degrees for a stride phase (radians) and a stride size (0 standing to 1 full run).</summary>
+    public static float LegSwing(float phase, float size) => 38f * size * MathF.Sin(phase);
+
+    private void Walk(Pose pose)
+    {
+        var position = Transform.Position;
+        var dt = Time.DeltaTime;
+        if (_lastPosition is { } last && dt > 0f)
+        {
+            var step = position - last;
+            step.Y = 0f;
+            var distance = step.Length();
+            var speed = distance / dt;
+            _stridePhase = (_stridePhase + distance / StrideLength * MathF.PI) % MathF.Tau;
+            // Eased, so stopping and starting blend rather than snap.
+            _strideSize = MathX.Lerp(_strideSize, MathX.Clamp01(speed / FullStrideSpeed), MathX.Clamp01(dt * 8f));
+        }
+
+        _lastPosition = position;
+        // Lying down or getting up, the legs stay together.
+        var size = _strideSize * (1f - MathX.Clamp01(pose.Lie / 45f));
+        var swing = LegSwing(_stridePhase, size);
+        if (LeftHip is not null)
+        {
+            LeftHip.LocalRotation = MathX.Euler(swing, 0f, 0f);
+        }
+
+        if (RightHip is not null)
+        {
+            RightHip.LocalRotation = MathX.Euler(-swing, 0f, 0f);
+        }
+
+        if (LeftShoulder is not null)
+        {
+            LeftShoulder.LocalRotation = MathX.Euler(-0.8f * swing, 0f, 0f);
+        }
     }
 
     private static float Strike(float phase) =>

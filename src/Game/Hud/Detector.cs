@@ -6,4 +6,7 @@ namespace Cellblock.Game.Hud;
 public sealed class Detector : Component
 {
     public Image Image = null!;
+
+    /// <summary>A dark outline behind <see cref="Image"/> that keeps the marker readable on bright walls; optional.</summary>
+    public Image? Backing;
 }

@@ -14,6 +14,11 @@ internal sealed class HudLayout
 {
     public const float LifeSpacing = 84f;
     public const float SunAlpha = 0.85f;
+    public const float DetectorOutline = 7f;
+    public const float DetectorBackingAlpha = 0.8f;
+    public static readonly Vector2 GuardDetectorSize = new(112f, 112f);
+    public static readonly Vector2 CoinDetectorSize = new(72f, 72f);
+    public static readonly Vector2 HitCueStart = new(170f, -215f);
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
     // Light (basic) and dark variants of panels and their text.
@@ -26,7 +31,8 @@ internal sealed class HudLayout
     private static readonly Color TrackLight = Color.FromHex("#dfe3e8");
     private static readonly Color TrackDark = Color.FromHex("#2d3646");
 
-    private static readonly Color Gold = Color.FromHex("#ffc83d");
+    /// <summary>The prisoner's own colour on the display: his minimap mark and trail, hint arrows, coin bars.</summary>
+    public static readonly Color Gold = Color.FromHex("#ffc83d");
     private static readonly Color Red = Color.FromHex("#e8453c");
     private static readonly Color Green = Color.FromHex("#2fb457");
     private static readonly Color GreenLight = Color.FromHex("#63dc85");
@@ -77,8 +83,13 @@ internal sealed class HudLayout
         Label(start, "Label", "Tap to start", Vector2.Zero, new Vector2(600f, 130f), 62, Color.White, Color.White, bold: true);
         start.Transform.ScaleTo(1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        var help = Panel(root, "Controls", Center, new Vector2(0f, -690f), new Vector2(900f, 100f), 50f);
-        Label(help, "Label", "Swipe left or right to turn, down to run back", Vector2.Zero, new Vector2(860f, 90f), 36,
+        var level = Panel(root, "Level", Center, new Vector2(0f, 720f), new Vector2(720f, 96f), 48f);
+        _ui.TitleLevelText = Label(level, "Label", "", Vector2.Zero, new Vector2(700f, 80f), 44, TextLight, TextDark, bold: true);
+
+        var help = Panel(root, "Controls", Center, new Vector2(0f, -710f), new Vector2(960f, 190f), 50f);
+        Label(help, "Runs", "The prisoner runs by himself: you pick the turns.", new Vector2(0f, 40f), new Vector2(920f, 70f), 38,
+            TextLight, TextDark, bold: true);
+        Label(help, "Keys", "Drag or press ← → to turn · ↓ to run back", new Vector2(0f, -40f), new Vector2(920f, 70f), 36,
             SubtleLight, SubtleDark);
     }
 
@@ -100,17 +111,21 @@ internal sealed class HudLayout
 
         BuildLives(root);
         BuildCollectibles(root);
-        _ui.BuffEffectShield = BuffBanner(root, "BuffEffectShield", -270f, ImageShape.Shield, "Shield", Color.FromHex("#3fa9f5"));
-        _ui.BuffEffectThunderbold = BuffBanner(root, "BuffEffectThunderbold", -386f, ImageShape.Bolt, "Berserk", Color.FromHex("#ff9f1a"));
+        BuildLevelText(root);
+        BuildThreatMarker(root);
+        _ui.BuffEffectShield = BuffBanner(root, "BuffEffectShield", -300f, ImageShape.Shield, "Shield", Color.FromHex("#3fa9f5"));
+        _ui.BuffEffectThunderbold = BuffBanner(root, "BuffEffectThunderbold", -416f, ImageShape.Bolt, "Berserk", Color.FromHex("#ff9f1a"));
 
         var buffFx = Stretch(root, "BuffFXUI");
-        var rim = Img(buffFx, ImageShape.RectOutline, Color.Clear);
-        rim.Thickness = 70f;
+        var rim = Img(buffFx, ImageShape.Vignette, Color.Clear);
+        rim.Thickness = 190f;
         _ui.BuffFXUI = rim;
+        _ui.BuffCorners = [BuffCorner(root, "Buff cue left", 0f), BuffCorner(root, "Buff cue right", 1f)];
 
         _ui.FXRoot = Stretch(root, "FXRoot").Transform;
         _ui.FX_Blood = new Template("FX_Blood", BloodTemplate);
         _ui.FXImage = Img(Stretch(root, "FXImage"), ImageShape.Rect, Color.Clear);
+        BuildHitCue(root);
 
         var buffText = Node(root, "BuffText", Center, new Vector2(0f, 330f), new Vector2(1000f, 170f));
         _ui.BuffText = Text(buffText, "", 92, Color.Clear, bold: true);
@@ -123,6 +138,56 @@ internal sealed class HudLayout
         _ui.CountDownText = Text(countText, "", 180, Color.White, bold: true);
         _ui.CountDownText.Outline = true;
         _ui.CountDownText.OutlineColor = Ink;
+    }
+
+    private void BuildLevelText(RectTransform root)
+    {
+        var rect = Node(root, "LevelText", new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(620f, 56f));
+        _ui.LevelText = Text(rect, "", 34, Color.White, bold: true);
+        _ui.LevelText.Outline = true;
+        _ui.LevelText.OutlineColor = Ink;
+    }
+
+    // Guards close behind: a red down-pointing double chevron at the foot of the view that grows as they near.
+    private void BuildThreatMarker(RectTransform root)
+    {
+        var marker = Node(root, "ThreatMarker", new Vector2(0.5f, 0f), new Vector2(0f, 235f), new Vector2(230f, 200f));
+        _ui.ThreatMarker = marker;
+        var disc = Node(marker, "Backing", Center, new Vector2(0f, 10f), new Vector2(190f, 190f));
+        Img(disc, ImageShape.Circle, Ink.WithAlpha(0.5f));
+        var upper = Node(marker, "Chevron", Center, new Vector2(0f, 40f), new Vector2(130f, 90f));
+        _ui.ThreatImage = Img(upper, ImageShape.Chevron, Red);
+        upper.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var lower = Node(marker, "Chevron 2", Center, new Vector2(0f, -10f), new Vector2(130f, 90f));
+        Img(lower, ImageShape.Chevron, Color.White);
+        lower.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var label = Node(marker, "Label", Center, new Vector2(0f, -80f), new Vector2(230f, 44f));
+        var text = Text(label, "BEHIND", 34, Color.White, bold: true);
+        text.Outline = true;
+        text.OutlineColor = Ink;
+        marker.GameObject.SetActive(false);
+    }
+
+    private void BuildHitCue(RectTransform root)
+    {
+        var cue = Node(root, "HitCue", new Vector2(0f, 1f), HitCueStart, new Vector2(240f, 110f));
+        _ui.HitCue = cue;
+        _ui.HitCueGroup = cue.GameObject.AddComponent<CanvasGroup>();
+        var heart = Node(cue, "Heart", Center, new Vector2(55f, 0f), new Vector2(84f, 84f));
+        Img(heart, ImageShape.Heart, Red);
+        var label = Node(cue, "Label", Center, new Vector2(-50f, 0f), new Vector2(130f, 100f));
+        var text = Text(label, "−1", 76, Red, bold: true);
+        text.Outline = true;
+        text.OutlineColor = Color.White;
+        cue.GameObject.SetActive(false);
+    }
+
+    private Image BuffCorner(RectTransform root, string name, float side)
+    {
+        var rect = Node(root, name, new Vector2(side, 0.5f), new Vector2(side < 0.5f ? 80f : -80f, 0f), new Vector2(96f, 96f));
+        var image = Img(rect, ImageShape.Shield, Color.Clear);
+        rect.GameObject.SetActive(false);
+        return image;
     }
 
     private void BuildMinimap(RectTransform root)
@@ -182,7 +247,7 @@ internal sealed class HudLayout
 
     private RectTransform SwipeArrow(RectTransform parent, string name, float side)
     {
-        var slot = Node(parent, name, Center, new Vector2(side * 260f, -470f), new Vector2(150f, 150f));
+        var slot = Node(parent, name, Center, new Vector2(side * 260f, -430f), new Vector2(150f, 150f));
         var disc = Stretch(slot, "Disc");
         Img(disc, ImageShape.Circle, Ink.WithAlpha(0.45f));
         var chevron = Inset(slot, "Chevron", 34f);
@@ -250,7 +315,7 @@ internal sealed class HudLayout
             e.FillImage = fill;
             e.Group = group;
             // The screen rim tint uses the banner's colour, softened so the maze stays readable.
-            e.BuffColor = color.WithAlpha(0.55f);
+            e.BuffColor = color.WithAlpha(0.28f);
         });
         banner.GameObject.SetActive(false);
         return effect;
@@ -341,6 +406,10 @@ internal sealed class HudLayout
 
         var title = Node(victory, "TitleText", Center, new Vector2(0f, 330f), new Vector2(1000f, 320f));
         _ui.TitleText = title.GameObject;
+        var levelRect = Node(title, "Level", Center, new Vector2(0f, 170f), new Vector2(1000f, 70f));
+        _ui.VictoryLevelText = Text(levelRect, "", 46, Color.White, bold: true);
+        _ui.VictoryLevelText.Outline = true;
+        _ui.VictoryLevelText.OutlineColor = Ink;
         var big = Node(title, "Title", Center, new Vector2(0f, 40f), new Vector2(1000f, 160f));
         var bigText = Text(big, "Escaped!", 140, Color.White, bold: true);
         bigText.Outline = true;
@@ -359,17 +428,29 @@ internal sealed class HudLayout
         var go = world.Create("Detector");
         var rect = go.AddComponent<RectTransform>();
         rect.SizeDelta = Vector2.Zero;
-        var arrowObject = world.Create("Arrow", go.Transform);
-        var arrowRect = arrowObject.AddComponent<RectTransform>();
-        arrowRect.AnchoredPosition = new Vector2(0f, -430f);
-        arrowRect.SizeDelta = new Vector2(66f, 84f);
-        // The arrow points away from the centre, so a group straight ahead shows it at the top pointing up.
-        arrowObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-        var image = arrowObject.AddComponent<Image>();
-        image.Shape = ImageShape.Arrow;
-        image.RaycastTarget = false;
-        go.AddComponent<Detector>(d => d.Image = image);
+        var backing = RimMark(world, go.Transform, "Backing", GuardDetectorSize + new Vector2(DetectorOutline * 2f));
+        backing.Color = Ink.WithAlpha(0f);
+        var image = RimMark(world, go.Transform, "Arrow", GuardDetectorSize);
+        go.AddComponent<Detector>(d =>
+        {
+            d.Image = image;
+            d.Backing = backing;
+        });
         return go;
+    }
+
+    // A radar mark on the rim, pointing away from the centre, so a target straight ahead shows at the top pointing up.
+    private static Image RimMark(World world, Transform parent, string name, Vector2 size)
+    {
+        var mark = world.Create(name, parent);
+        var rect = mark.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(0f, -430f);
+        rect.SizeDelta = size;
+        mark.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var image = mark.AddComponent<Image>();
+        image.Shape = ImageShape.Chevron;
+        image.RaycastTarget = false;
+        return image;
     }
 
     private GameObject LifeTemplate(World world)
@@ -410,9 +491,9 @@ internal sealed class HudLayout
         rim.AddComponent<RectTransform>().StretchToParent();
         rim.AddComponent<Image>(i =>
         {
-            i.Shape = ImageShape.RectOutline;
-            i.Thickness = 80f;
-            i.Color = Color.FromHex("#9b0d0d").WithAlpha(0.35f);
+            i.Shape = ImageShape.Vignette;
+            i.Thickness = 260f;
+            i.Color = Color.FromHex("#c00c0c").WithAlpha(0.3f);
             i.RaycastTarget = false;
         });
         // Splashes hug the corners and edges, half off the screen, so the display stays readable through them.

@@ -21,11 +21,33 @@ public sealed class HudVisionCameras : Component
         var cameras = ui.GameObject.GetComponent<HudVisionCameras>() ?? ui.GameObject.AddComponent<HudVisionCameras>();
         cameras.EnsureMinimap();
         cameras.EnsureRear();
+        if (ui.GetComponent<MinimapTrail>() is null)
+        {
+            ui.GameObject.AddComponent<MinimapTrail>();
+        }
+
+        // The trail is the minimap's alone.
+        const int trail = 1 << MinimapTrail.TrailLayer;
+        if (cameras.GameCamera() is { } main)
+        {
+            main.CullingMask &= ~trail;
+        }
+
+        if (cameras.RearCamera is { } rear)
+        {
+            rear.CullingMask &= ~trail;
+        }
+
         return cameras;
     }
 
     protected override void LateUpdate()
     {
+        if (MinimapCamera is { IsDestroyed: false } map && GetComponent<UIController>() is { } ui)
+        {
+            map.MapPalette = ui.MinimapPalette;
+        }
+
         if (RearCamera is null || RearCamera.IsDestroyed || GameCamera() is not { } main)
         {
             return;

@@ -3,6 +3,7 @@ using Cellblock.Engine.Input;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Tweens;
 using Cellblock.Engine.UI;
+using Cellblock.Game.Audio;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Core;
 using Cellblock.Game.Haptics;
@@ -16,7 +17,7 @@ namespace Cellblock.Game.Hud;
 /// offer, lose and victory panels). It measures the screen's shape once at scene start. Driven by the game's calls
 /// and by the screens' buttons; main thread only. Without an authored layout it builds its own (<see cref="HudLayout"/>).
 /// </summary>
-public sealed class UIController : Component
+public sealed partial class UIController : Component
 {
     public const string MinimapTextureName = "Minimap";
     public const string RearViewTextureName = "RearView";
@@ -68,7 +69,8 @@ public sealed class UIController : Component
     public Template FX_Blood = null!;
     public Color ToCollectibleColor = Color.FromHex("#ffd24a").WithAlpha(0.35f);
     public Color ToDamageColor = Color.FromHex("#e0262b").WithAlpha(0.4f);
-    public Color ToRepulseColor = Color.FromHex("#ffffff").WithAlpha(0.55f);
+    // A cool tint the maze shows through, not a white-out: the repulse lasts 2 s.
+    public Color ToRepulseColor = Color.FromHex("#5cc8ff").WithAlpha(0.3f);
 
     // life
     public GameObject? DamageFX;
@@ -98,7 +100,7 @@ public sealed class UIController : Component
     public Image RVMOutline = null!;
 
     // in-game radar
-    public Color EnemyColor = Color.FromHex("#ff4b4b");
+    public Color EnemyColor = Color.FromHex("#ff5c5c");
     public Color CollectibleColor = Color.FromHex("#ffd24a");
     public float MinDistCollectibleDetector = 6f;
     public Template DetectorPrefab = null!;
@@ -127,6 +129,8 @@ public sealed class UIController : Component
     private Sequence? _retrySequence;
     private Sequence? _countDown;
     private Action? _onNoRetry;
+    private int _measuredWidth;
+    private int _measuredHeight;
     private bool _isDark;
     private ThemedGraphic[] _themedGraphics = [];
 
@@ -204,6 +208,7 @@ public sealed class UIController : Component
         CountDownRoot.SetActive(false);
         GameScreenInit();
         EndScreenInit();
+        ShowLevelName();
     }
 
     /// <summary>Rebuilds the life icons, hides the buff displays and clears the radar (each level load and retry).</summary>
@@ -257,6 +262,7 @@ public sealed class UIController : Component
     public void UpdateLifes()
     {
         var remaining = HudScene.Controller(World)?.RemainingLifes ?? 0;
+        var lost = false;
         for (var i = 0; i < _lifeImages.Count; i++)
         {
             var shown = i < remaining;
@@ -265,9 +271,15 @@ public sealed class UIController : Component
             {
                 // The lost heart pops before it goes, so the loss is seen.
                 PopLife(_lifeImages[i]);
+                lost = true;
             }
 
             picto.GameObject.SetActive(shown);
+        }
+
+        if (lost)
+        {
+            OnLifeLost();
         }
     }
 
@@ -276,10 +288,10 @@ public sealed class UIController : Component
     {
         foreach (var _ in level.Enemies)
         {
-            _enemyDetectors.Add(NewDetector(EnemyColor));
+            _enemyDetectors.Add(NewDetector(EnemyColor, ImageShape.Chevron, HudLayout.GuardDetectorSize));
         }
 
-        _collectibleDetector = NewDetector(CollectibleColor);
+        _collectibleDetector = NewDetector(CollectibleColor, ImageShape.Circle, HudLayout.CoinDetectorSize);
     }
 
     public void ClearDetectors()
@@ -347,6 +359,8 @@ public sealed class UIController : Component
     public void OnCollectCollectible()
     {
         UpdateCollectibleAmount(CurrentLevel?.CollectiblesAmount ?? 0);
+        // A rising run of pitches over consecutive coins; the engine generator stays the game's alone.
+        GameAudio.Play(World, GameSound.Coin, 0.8f, 1f + 0.04f * ((CurrentLevel?.CollectiblesAmount ?? 0) % 5));
 
         World.Tweens.Kill(CollectibleFXIcon);
         World.Tweens.Kill(CollectibleFXIcon.Transform);
@@ -368,6 +382,7 @@ public sealed class UIController : Component
     public void OnAllCollectibleCollected()
     {
         World.Tweens.Kill(CollectibleRoot);
+        GameAudio.Play(World, GameSound.DoorUnlock);
         CollectibleRoot.GameObject.SetActive(false);
         HelicopterRoot.GameObject.SetActive(true);
         _helicopterSequence?.Kill();
@@ -386,6 +401,7 @@ public sealed class UIController : Component
         var blood = Instantiate(FX_Blood, FXRoot);
         World.Tweens.DelayedCall(3f, blood.Destroy).SetLink(blood);
         OnFXImage(ToDamageColor, 0.5f, true);
+        GameAudio.Play(World, GameSound.Hit);
     }
 
     /// <summary>A 2 s flash no pick-up or damage flash may cut short, and a short fading shake of the camera.</summary>
@@ -402,6 +418,7 @@ public sealed class UIController : Component
     {
         var effect = buff == Buff.Shield ? BuffEffectShield : BuffEffectThunderbold;
         var tweens = World.Tweens;
+        GameAudio.Play(World, GameSound.BuffOn);
 
         tweens.Kill(BuffText);
         tweens.Kill(BuffText.Transform);
@@ -436,6 +453,7 @@ public sealed class UIController : Component
             flash.SetTarget(BuffFXUI).SetLink(BuffFXUI.GameObject);
         }
 
+        SetBuffCornerShape(buff == Buff.Shield ? ImageShape.Shield : ImageShape.Bolt);
         HideBuffEffect(effect);
         effect.GameObject.SetActive(true);
         var group = effect.Group;
@@ -447,7 +465,11 @@ public sealed class UIController : Component
         fill.FillAmount = 1f;
         tweens.ToFill(() => fill.FillAmount, f => fill.FillAmount = f, 0f, duration).SetEase(Ease.Linear)
             .SetTarget(effect).SetLink(effect.GameObject)
-            .OnComplete(() => effect.GameObject.SetActive(false));
+            .OnComplete(() =>
+            {
+                effect.GameObject.SetActive(false);
+                GameAudio.Play(World, GameSound.BuffOff);
+            });
     }
 
     /// <summary>
@@ -542,6 +564,7 @@ public sealed class UIController : Component
     {
         HideDir();
         HideHint();
+        GameAudio.Play(World, victory ? GameSound.Victory : GameSound.Loss);
         _helicopterSequence?.Kill();
         if (!RetryScreen.ActiveSelf || victory)
         {
@@ -603,21 +626,25 @@ public sealed class UIController : Component
             return;
         }
 
+        GameAudio.Play(World, GameSound.Click);
         SetScreen(ScreenType.Game);
         StartCountDown(GameController.Instance.BeginCurrentLevel);
     }
 
     public void OnClick_Retry()
     {
+        GameAudio.Play(World, GameSound.Click);
         KillRetryTweens();
         _onNoRetry = null;
         RetryScreen.SetActive(false);
         SetScreen(ScreenType.Game);
         GameController.Instance.Retry();
+        HoldForCountDown();
     }
 
     public void OnNoRetryClicked()
     {
+        GameAudio.Play(World, GameSound.Click);
         KillRetryTweens();
         RetryScreen.SetActive(false);
         VictoryScreen.SetActive(false);
@@ -629,6 +656,7 @@ public sealed class UIController : Component
 
     public void OnRestartButtonClicked()
     {
+        GameAudio.Play(World, GameSound.Click);
         KillRetryTweens();
         GameController.Instance.LoadLevel();
         SetScreen(ScreenType.Title);
@@ -660,15 +688,13 @@ public sealed class UIController : Component
         _isTablet = a <= TabletAspect;
         foreach (var screen in Screens)
         {
-            if (_deviceType == DeviceType.iPhoneX)
-            {
-                screen.Root.OffsetMax = new Vector2(screen.Root.OffsetMax.X, -NotchInset);
-            }
-
+            screen.Root.OffsetMax = new Vector2(screen.Root.OffsetMax.X, _deviceType == DeviceType.iPhoneX ? -NotchInset : 0f);
             screen.CanvasScaler.MatchWidthOrHeight = _isTablet ? 1f : 0f;
         }
 
-        _ratioScale = MathF.Min(a / ReferenceAspect, 1f);
+        _measuredWidth = input.ScreenWidth;
+        _measuredHeight = input.ScreenHeight;
+        _ratioScale = MathF.Max(MathF.Min(a / ReferenceAspect, 1f), WideRatioScale(a));
         if (GameCamera() is { } camera)
         {
             camera.FieldOfView = FieldOfView;
@@ -696,6 +722,7 @@ public sealed class UIController : Component
             }
         }
 
+        UpdateThreat(level);
         if (_collectibleDetector is null)
         {
             return;
@@ -711,6 +738,10 @@ public sealed class UIController : Component
         else
         {
             _collectibleDetector.Image.Color = Color.Clear;
+            if (_collectibleDetector.Backing is { } backing)
+            {
+                backing.Color = Color.Clear;
+            }
         }
     }
 
@@ -724,6 +755,11 @@ public sealed class UIController : Component
         v.Y = 0f;
         var alpha = fadeWdist ? MathX.InverseLerp(30f, 15f, v.Length()) * 0.8f : 1f;
         detector.Image.Color = detector.Image.Color.WithAlpha(alpha);
+        if (detector.Backing is { } backing)
+        {
+            backing.Color = backing.Color.WithAlpha(alpha * HudLayout.DetectorBackingAlpha);
+        }
+
         if (alpha < 0.001f)
         {
             return;
@@ -762,15 +798,31 @@ public sealed class UIController : Component
     {
         CheckDevice();
         HudVisionCameras.Ensure(this);
+        if (GetComponent<Footsteps>() is null)
+        {
+            GameObject.AddComponent<Footsteps>();
+        }
     }
 
     protected override void Update()
     {
+        if (World.Input.ScreenWidth != _measuredWidth || World.Input.ScreenHeight != _measuredHeight)
+        {
+            // A resized window gets the layout and the field of view of its new shape.
+            CheckDevice();
+        }
+
         if (HudScene.Controller(World) is { IsLevelPlaying: true })
         {
             UpdateDetectors();
         }
+        else
+        {
+            HideThreat();
+        }
 
+        UpdateResumeHold();
+        SyncBuffCorners();
         HandleKeys();
     }
 
@@ -821,16 +873,28 @@ public sealed class UIController : Component
 
     private void ShowCountDownWord(string word)
     {
+        GameAudio.Play(World, word == "Go!" ? GameSound.CountGo : GameSound.CountReady);
         CountDownText.Value = word;
         CountDownText.RectTransform!.AnchoredPosition = new Vector2(0f, CountDownStartY);
         CountDownText.Color = CountDownText.Color.WithAlpha(0f);
     }
 
-    private Detector NewDetector(Color color)
+    // Guards and coins differ by shape and size as well as colour, so the radar reads without colour vision.
+    private Detector NewDetector(Color color, ImageShape shape, Vector2 size)
     {
         var detector = Instantiate(DetectorPrefab, RadarRoot).GetComponent<Detector>()
             ?? throw new InvalidOperationException($"Detector template {DetectorPrefab.Name} has no {nameof(Detector)}.");
         detector.Image.Color = color.WithAlpha(0f);
+        detector.Image.Shape = shape;
+        detector.Image.Thickness = size.X * 0.22f;
+        detector.Image.RectTransform!.SizeDelta = size;
+        if (detector.Backing is { } backing)
+        {
+            backing.Shape = shape;
+            backing.Thickness = detector.Image.Thickness;
+            backing.RectTransform!.SizeDelta = size + new Vector2(HudLayout.DetectorOutline * 2f);
+        }
+
         return detector;
     }
 

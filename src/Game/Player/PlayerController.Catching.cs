@@ -59,7 +59,7 @@ public sealed partial class PlayerController
         rig.SetSpeed(0f, 0.2f);
         World.Tweens.Kill(Transform);
         Anim?.CrossFade("Fall", 0.1f, 0, 0.25f);
-        _turnTween?.Kill();
+        _turnTween.Kill();
         VisualRoot.MoveYTo(FallHeight, FallDuration);
         rig.SetOffset(CaughtCameraOffset, FallDuration, Ease.OutQuad, true);
 
@@ -239,12 +239,12 @@ public sealed partial class PlayerController
         rig.SetSpeed(0f, 0f);
         rig.SetCameraPreset(GameController.Instance.GamePreset, 0f, Ease.OutQuad, true);
         ResetTurnTupple();
-        if (_turnTween is not null && _turnTween.IsActive() && _turnTween.IsPlaying())
+        if (_turnTween.IsActive() && _turnTween.IsPlaying())
         {
             _turnTween.Kill();
         }
 
-        _hintTween?.Kill();
+        _hintTween.Kill();
         UIController.Instance.HideHint();
         _shouldNotFollowRotation = false;
         if (_isStopped)

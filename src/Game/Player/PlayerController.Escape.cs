@@ -29,7 +29,7 @@ public sealed partial class PlayerController
         var exit = _level.OutCell;
         // No swipe may turn the scripted run around (a reversal would strand him between the exit and the seat).
         _isInJumpingSequence = true;
-        _moveTowardTween?.Kill();
+        _moveTowardTween.Kill();
         if (exit.EndRunPos is null)
         {
             JumpIntoHelicopter(exit);
@@ -37,7 +37,7 @@ public sealed partial class PlayerController
         }
 
         var to = exit.EndRunPos.Position;
-        _moveTowardTween = Transform.MoveTo(to, MathF.Max(0f, GetTweenDurationForSpeed(to)))
+        _moveTowardTween = Transform.PooledMoveTo(to, MathF.Max(0f, GetTweenDurationForSpeed(to)))
             .SetEase(Ease.Linear)
             .OnComplete(() => JumpIntoHelicopter(exit));
     }

@@ -53,18 +53,32 @@ public sealed partial class PlayerController : Component
     private bool _canBeHitted = true;
     private Vector2 _inputDownPos;
     private Vector2 _inputUpPos;
-    private Tween? _hintTween;
+    private TweenHandle _hintTween;
     private NextDirection _nextDirection = NextDirection.Forward;
     private short _consecutivesCells;
     private float _forwardConsecutive;
-    private Tween? _turnTween;
+    private TweenHandle _turnTween;
     private bool _shouldNotFollowRotation;
-    private Tween? _moveTowardTween;
+    private TweenHandle _moveTowardTween;
     private bool _inSwipe;
     private bool _canSwipeDown = true;
     private Vector3 _playerDirection;
     private (bool shouldTurn, Cell? nextTurnCell) _turnTupple;
     private Rigidbody? _body;
+
+    // The step under way. There is one move at a time (each starts once the one before has ended: killed, or from its
+    // completion), so its callbacks read the step from here and are made once rather than as closures at every cell.
+    private bool _stepAtTurnCell;
+    private bool _stepTriggered;
+    private Cell? _stepFrom;
+    private Cell _stepTo = null!;
+    private Action? _onStepStart;
+    private Action? _onStepUpdate;
+    private Action? _onStepComplete;
+    private Action? _onPreTurnDone;
+    private bool _hintLeftOpen;
+    private bool _hintRightOpen;
+    private Action? _showHint;
 
     public Cell CurrentCell => _curCell;
 
@@ -94,7 +108,7 @@ public sealed partial class PlayerController : Component
     public bool IsCameraPreTurning => _shouldNotFollowRotation;
 
     /// <summary>True while the body or the camera turn plays (swipes are ignored then).</summary>
-    public bool IsTurning => _turnTween is not null && _turnTween.IsActive() && _turnTween.IsPlaying();
+    public bool IsTurning => _turnTween.IsActive() && _turnTween.IsPlaying();
 
     private static CameraRig Rig => CameraRig.Instance;
 
@@ -145,7 +159,7 @@ public sealed partial class PlayerController : Component
             World.Tweens.Kill(_body);
         }
 
-        _moveTowardTween?.Kill();
+        _moveTowardTween.Kill();
         VisualRoot.LocalPosition = Vector3.Zero;
         if (Anim is not null)
         {
@@ -244,7 +258,7 @@ public sealed partial class PlayerController : Component
 
         MoveTowardCell(target);
         ResetTurnTupple();
-        _hintTween?.Kill();
+        _hintTween.Kill();
         Ui.HideHint();
         Anim?.CrossFade("Running", 0.2f);
         Rig.Anim?.Play("Start");
@@ -268,7 +282,7 @@ public sealed partial class PlayerController : Component
         {
             Anim?.Play("Running");
             SyncCamGiggle();
-            _hintTween?.Kill();
+            _hintTween.Kill();
             Ui.HideHint();
             Rig.Anim?.Play("Start");
             _isStopped = false;
@@ -307,37 +321,19 @@ public sealed partial class PlayerController : Component
         var from = _prevCell?.Transform.Position ?? Transform.Position;
         var delta = _curCell.Transform.Position - from;
         _playerDirection = delta.LengthSquared() > 0f ? Vector3.Normalize(delta) : VisualRoot.Forward;
-        var atTurnCell = _turnTupple.nextTurnCell is { } booked && booked.IsNeighbour(_curCell);
-        var triggered = false;
-        var prev = _prevCell;
-        var target = _curCell;
-        Tween? move = null;
-        move = MoveToward(cell.Transform.Position)
-            .OnStart(() =>
-            {
-                if (atTurnCell && _turnTupple.shouldTurn)
-                {
-                    return;
-                }
-
-                TurnBodyAlong(prev, target);
-                triggered = true;
-            })
-            .OnUpdate(() =>
-            {
-                if (!triggered && atTurnCell && _turnTupple.shouldTurn && move!.ElapsedPercentage() > CutCornersPercent / 100f)
-                {
-                    PreshotRotateCamera();
-                    triggered = true;
-                }
-            })
-            .OnComplete(() => OnCellReached(target));
-        _moveTowardTween = move;
+        _stepAtTurnCell = _turnTupple.nextTurnCell is { } booked && booked.IsNeighbour(_curCell);
+        _stepTriggered = false;
+        _stepFrom = _prevCell;
+        _stepTo = _curCell;
+        _moveTowardTween = MoveToward(cell.Transform.Position)
+            .OnStart(_onStepStart ??= OnStepStart)
+            .OnUpdate(_onStepUpdate ??= OnStepUpdate)
+            .OnComplete(_onStepComplete ??= OnStepComplete);
     }
 
     /// <summary>A linear move of his whole transform to <paramref name="to"/> at the running speed.</summary>
-    public Tween MoveToward(Vector3 to) =>
-        Transform.MoveTo(to, GetTweenDurationForSpeed(to)).SetEase(Ease.Linear);
+    public TweenHandle MoveToward(Vector3 to) =>
+        Transform.PooledMoveTo(to, GetTweenDurationForSpeed(to)).SetEase(Ease.Linear);
 
     public float GetTweenDurationForSpeed(Vector3 to)
     {
@@ -421,7 +417,7 @@ public sealed partial class PlayerController : Component
     {
         Rig.ResetAimTarget(40f);
         _shouldNotFollowRotation = true;
-        _turnTween?.Kill();
+        _turnTween.Kill();
         if (_turnTupple.nextTurnCell is not { } turnCell)
         {
             _shouldNotFollowRotation = false;
@@ -429,10 +425,10 @@ public sealed partial class PlayerController : Component
         }
 
         var look = turnCell.Transform.Position - _curCell.Transform.Position;
-        var elapsed = _moveTowardTween?.Elapsed() ?? 0f;
+        var elapsed = _moveTowardTween.Elapsed();
         var duration = GetTweenDurationForSpeed(turnCell.Transform.Position) - elapsed + 0.2f;
-        _turnTween = Rig.YRotation.RotateTo(MathX.LookRotation(look, Vector3.UnitY), duration)
-            .OnComplete(() => _shouldNotFollowRotation = false);
+        _turnTween = Rig.YRotation.PooledRotateTo(MathX.LookRotation(look, Vector3.UnitY), duration)
+            .OnComplete(_onPreTurnDone ??= EndPreTurn);
     }
 
     public void ResetTurnTupple() => _turnTupple = (false, null);
@@ -549,7 +545,6 @@ public sealed partial class PlayerController : Component
     protected override void Start()
     {
         _body = GetComponent<Rigidbody>();
-        _hintTween = World.Tweens.Sequence();
     }
 
     protected override void Update()
@@ -649,12 +644,39 @@ public sealed partial class PlayerController : Component
             return;
         }
 
+        // One hint waits at a time (the one before is killed here), so its sides can wait in fields for a call made once.
         var right = VisualRoot.Right;
-        var rightOpen = cell.GetOpenNeighbour(right) is not null;
-        var leftOpen = cell.GetOpenNeighbour(-right) is not null;
-        _hintTween?.Kill();
-        _hintTween = World.Tweens.DelayedCall(HintDelay, () => Ui.ShowHint(leftOpen, rightOpen), ignoreTimeScale: true);
+        _hintRightOpen = cell.GetOpenNeighbour(right) is not null;
+        _hintLeftOpen = cell.GetOpenNeighbour(-right) is not null;
+        _hintTween.Kill();
+        _hintTween = World.Tweens.PooledDelayedCall(HintDelay, _showHint ??= ShowStopHint, ignoreTimeScale: true);
     }
+
+    private void OnStepStart()
+    {
+        if (_stepAtTurnCell && _turnTupple.shouldTurn)
+        {
+            return;
+        }
+
+        TurnBodyAlong(_stepFrom, _stepTo);
+        _stepTriggered = true;
+    }
+
+    private void OnStepUpdate()
+    {
+        if (!_stepTriggered && _stepAtTurnCell && _turnTupple.shouldTurn && _moveTowardTween.ElapsedPercentage() > CutCornersPercent / 100f)
+        {
+            PreshotRotateCamera();
+            _stepTriggered = true;
+        }
+    }
+
+    private void OnStepComplete() => OnCellReached(_stepTo);
+
+    private void EndPreTurn() => _shouldNotFollowRotation = false;
+
+    private void ShowStopHint() => Ui.ShowHint(_hintLeftOpen, _hintRightOpen);
 
     private bool CanAct() =>
         GameController.InstanceOrNull is { IsLevelPlaying: true } && !_isCaugth && !_isInHelicopter && !_isInJumpingSequence && _curCell is not null;
@@ -674,6 +696,6 @@ public sealed partial class PlayerController : Component
         }
 
         Rig.ResetAimTarget(999f);
-        _turnTween = VisualRoot.RotateTo(heading, BodyTurnDuration);
+        _turnTween = VisualRoot.PooledRotateTo(heading, BodyTurnDuration);
     }
 }

@@ -22,6 +22,11 @@ public sealed class Theme
     public Material? Wallbot;
     public Color RearViewMirrorOutline = Color.White;
 
+    /// <summary>The minimap's flat colours for this theme.</summary>
+    public MapPalette Minimap = DefaultMinimap;
+
+    public static readonly MapPalette DefaultMinimap = new(Color.FromHex("#e9e4d6"), Color.FromHex("#1f2733"), Color.FromHex("#ff4040"));
+
     /// <summary>The sky gradient and ambient light; null keeps the scene's.</summary>
     public SkySettings? Skybox;
 

@@ -36,6 +36,8 @@ public sealed record ThemeFile
 
     public DecorValues? Decor { get; init; }
 
+    public MinimapValues Minimap { get; init; } = new();
+
     public sealed record MaterialValues
     {
         /// <summary>Defaults to "Theme/Slot"; the reference theme names its materials as the level's models do.</summary>
@@ -48,6 +50,19 @@ public sealed record ThemeFile
         public string Emission { get; init; } = "#000000";
 
         public bool Unlit { get; init; }
+
+        /// <summary>Null: the slot's own (bricks for Wallbot, tiles for PropsMedium, none for PropsLight).</summary>
+        public SurfacePattern? Pattern { get; init; }
+    }
+
+    /// <summary>The minimap's flat colours: they must stand apart from each other in every theme.</summary>
+    public sealed record MinimapValues
+    {
+        public string Wall { get; init; } = "#e9e4d6";
+
+        public string Floor { get; init; } = "#1f2733";
+
+        public string Guard { get; init; } = "#ff4040";
     }
 
     public sealed record SkyValues
@@ -63,6 +78,11 @@ public sealed record ThemeFile
 
         [HexColor]
         public required string Ambient { get; init; }
+
+        /// <summary>Distance fog colour; null uses the horizon's.</summary>
+        public string? Fog { get; init; }
+
+        public float FogDensity { get; init; } = 0.012f;
     }
 
     public sealed record DecorValues

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Rendering;
+using Cellblock.Game.Core;
 
 namespace Cellblock.Game.Themes;
 
@@ -80,6 +81,7 @@ public static class ThemeLibrary
             RearViewMirrorOutline = Color.FromHex(file.RearViewMirrorOutline),
             CameraFlag = file.CameraFlag,
             CameraBackground = Color.FromHex(file.CameraBackground),
+            Minimap = new MapPalette(Color.FromHex(file.Minimap.Wall), Color.FromHex(file.Minimap.Floor), Color.FromHex(file.Minimap.Guard)),
         };
         if (file.Sky is { } sky)
         {
@@ -89,6 +91,8 @@ public static class ThemeLibrary
                 Horizon = Color.FromHex(sky.Horizon),
                 Bottom = Color.FromHex(sky.Bottom),
                 Ambient = Color.FromHex(sky.Ambient),
+                Fog = Color.FromHex(sky.Fog ?? sky.Horizon),
+                FogDensity = Math.Max(0f, sky.FogDensity),
             };
         }
 
@@ -108,5 +112,6 @@ public static class ThemeLibrary
             {
                 Emission = Color.FromHex(values.Emission),
                 Unlit = values.Unlit,
+                Pattern = values.Pattern ?? MazeVisuals.PatternOf(slot),
             };
 }

@@ -59,6 +59,7 @@ public sealed class ThemeManager : Component
         if (HudScene.Ui(World) is { } ui)
         {
             ui.RVMOutline.Color = theme.RearViewMirrorOutline;
+            ui.MinimapPalette = theme.Minimap;
             ui.SetUITheme(!theme.KeepBasicUI);
         }
 
@@ -69,6 +70,8 @@ public sealed class ThemeManager : Component
             target.Horizon = sky.Horizon;
             target.Bottom = sky.Bottom;
             target.Ambient = sky.Ambient;
+            target.Fog = sky.Fog;
+            target.FogDensity = sky.FogDensity;
         }
 
         if (GameCamera() is { } camera)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Cellblock.Engine;
+using Cellblock.Engine.Logging;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
@@ -21,6 +22,7 @@ public sealed partial class AnalyticsCenter : IService
     private const int ReleasePauseMilliseconds = 1;
 
     private readonly ProviderInitQueue _analyticsInitAwaiter = new();
+    private readonly SafeFanOut<IAnalyticsProvider> _deliveries = new(ReportFailingProvider);
     private readonly Dictionary<string, ProviderInitQueue> _initDict = new(StringComparer.Ordinal);
     private volatile Dictionary<string, IAnalyticsProvider>? _providers;
     private volatile bool _isInit;
@@ -226,7 +228,7 @@ public sealed partial class AnalyticsCenter : IService
     {
         if (await WaitUntilReady(provider))
         {
-            provider.SendEvent(key, value, new Dictionary<string, object?>(parameters));
+            _deliveries.Deliver(provider, (key, value, parameters), static (p, e) => p.SendEvent(e.key, e.value, new Dictionary<string, object?>(e.parameters)));
         }
     }
 
@@ -287,7 +289,10 @@ public sealed partial class AnalyticsCenter : IService
         var own = CopyOrNull(additionalParameters);
         if (await WaitUntilReady(provider))
         {
-            provider.SendTransaction(status, purchaseFunnelId, productId, currencyCode, quantity, unitPrice, own, otherInfos);
+            _deliveries.Deliver(
+                provider,
+                (status, purchaseFunnelId, productId, currencyCode, quantity, unitPrice, own, otherInfos),
+                static (p, t) => p.SendTransaction(t.status, t.purchaseFunnelId, t.productId, t.currencyCode, t.quantity, t.unitPrice, t.own, t.otherInfos));
         }
     }
 
@@ -549,6 +554,10 @@ public sealed partial class AnalyticsCenter : IService
         gate.WaitingForInit = false;
     }
 
+    // A provider that throws on every call is told once; its failures never stop the other providers' deliveries.
+    private static void ReportFailingProvider(IAnalyticsProvider provider, Exception failure) =>
+        ShellLog.LogError(ShellLog.LogSource.Analytics, "Provider " + provider.Name + " failed to take a call (later failures are not reported): " + failure.GetType().Name + ": " + failure.Message);
+
     private static Task Delay(int milliseconds) => Task.Delay(TimeSpan.FromMilliseconds(milliseconds), Timing);
 
     private static DateTimeOffset UtcNow() => World.Current?.Clock.UtcNow ?? Timing.GetUtcNow();
@@ -652,7 +661,7 @@ public sealed partial class AnalyticsCenter : IService
     {
         if (await WaitUntilReady(provider))
         {
-            apply(provider, key, value);
+            _deliveries.Deliver(provider, (key, value, apply), static (p, u) => u.apply(p, u.key, u.value));
         }
     }
 }

@@ -1,4 +1,7 @@
 using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Analytics.Providers.Adjust;
+using Cellblock.Kit.Analytics.Providers.Facebook;
+using Cellblock.Kit.Analytics.Providers.GameAnalytics;
 using Cellblock.Kit.Telvane;
 
 namespace Cellblock.Kit.Analytics;

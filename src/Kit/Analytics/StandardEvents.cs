@@ -1,3 +1,4 @@
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 
 namespace Cellblock.Kit.Analytics;

@@ -1,4 +1,5 @@
 using Cellblock.Engine;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 
 namespace Cellblock.Kit.Privacy;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
 

@@ -3,18 +3,13 @@ using Cellblock.Engine;
 namespace Cellblock.Kit.Services;
 
 /// <summary>
-/// Service types by name, so the manager can make the services its settings name. The kit's own services are listed in
-/// <see cref="KitServiceTypes"/>; others register before the manager's creation step. Thread-safe.
+/// Service types by name, so the manager can make the services its settings name. The kit's own services register
+/// when the kit loads (Composition/KitServiceTypes); others register before the manager's creation step. Thread-safe.
 /// </summary>
 public static class ServiceRegistry
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, ServiceType> ByFullName = new(StringComparer.Ordinal);
-
-    static ServiceRegistry()
-    {
-        KitServiceTypes.RegisterAll();
-    }
 
     /// <summary>Registers a plain service class made with its parameterless constructor.</summary>
     public static void RegisterClass<T>() where T : class, new() => Add(ServiceType.ForClass<T>());

@@ -2,32 +2,21 @@ using System.Runtime.CompilerServices;
 
 namespace Cellblock.Kit.Shell;
 
-/// <summary>A promise without a value that its owner settles once with <see cref="Resolve"/> or <see cref="Reject"/>. Thread-safe.</summary>
+/// <summary>
+/// A promise without a value that its owner settles once with <see cref="Resolve"/> or <see cref="Reject"/>. Thread-safe.
+/// A thin form of <see cref="Promise{T}"/> over a value that carries nothing, so both run on one state machine.
+/// </summary>
 public sealed class Promise : IPromise
 {
-    private readonly Lock _lock = new();
-    private List<(Action Resolved, Action<Exception> Rejected)>? _handlers;
-    private Exception? _error;
-    private volatile PromiseState _state;
+    private readonly Promise<Nothing> _core;
 
-    public Promise()
-    {
-    }
+    public Promise() => _core = new Promise<Nothing>();
 
     /// <summary>Runs <paramref name="resolver"/> at once; a throw rejects the promise.</summary>
-    public Promise(Action<Action, Action<Exception>> resolver)
-    {
-        try
-        {
-            resolver(Resolve, Reject);
-        }
-        catch (Exception e)
-        {
-            Reject(e);
-        }
-    }
+    public Promise(Action<Action, Action<Exception>> resolver) =>
+        _core = new Promise<Nothing>((resolve, reject) => resolver(() => resolve(default), reject));
 
-    public PromiseState CurState => _state;
+    public PromiseState CurState => _core.CurState;
 
     public static IPromise Resolved()
     {
@@ -43,193 +32,47 @@ public sealed class Promise : IPromise
         return p;
     }
 
-    public void Resolve()
-    {
-        List<(Action Resolved, Action<Exception> Rejected)>? handlers;
-        lock (_lock)
-        {
-            ThrowIfSettled();
-            _state = PromiseState.Resolved;
-            handlers = _handlers;
-            _handlers = null;
-        }
+    public void Resolve() => _core.Resolve(default);
 
-        if (handlers is not null)
-        {
-            foreach (var h in handlers)
-            {
-                h.Resolved();
-            }
-        }
-    }
-
-    public void Reject(Exception error)
-    {
-        ArgumentNullException.ThrowIfNull(error);
-        List<(Action Resolved, Action<Exception> Rejected)>? handlers;
-        lock (_lock)
-        {
-            ThrowIfSettled();
-            _error = error;
-            _state = PromiseState.Rejected;
-            handlers = _handlers;
-            _handlers = null;
-        }
-
-        if (handlers is not null)
-        {
-            foreach (var h in handlers)
-            {
-                h.Rejected(error);
-            }
-        }
-    }
+    public void Reject(Exception error) => _core.Reject(error);
 
     public void Done(Action onResolved, Action<Exception> onRejected)
     {
         ArgumentNullException.ThrowIfNull(onResolved);
-        ArgumentNullException.ThrowIfNull(onRejected);
-        PromiseState state;
-        lock (_lock)
-        {
-            state = _state;
-            if (state == PromiseState.Pending)
-            {
-                (_handlers ??= []).Add((onResolved, onRejected));
-                return;
-            }
-        }
-
-        if (state == PromiseState.Resolved)
-        {
-            onResolved();
-        }
-        else
-        {
-            onRejected(_error!);
-        }
+        _core.Done(_ => onResolved(), onRejected);
     }
 
-    public IPromise Then(Action onResolved)
-    {
-        var next = new Promise();
-        Done(() => Settle(next, onResolved), next.Reject);
-        return next;
-    }
+    public IPromise Then(Action onResolved) => _core.Then(_ => onResolved());
 
-    public IPromise Then(Func<IPromise> onResolved)
-    {
-        var next = new Promise();
-        Done(() =>
-        {
-            IPromise inner;
-            try
-            {
-                inner = onResolved();
-            }
-            catch (Exception e)
-            {
-                next.Reject(e);
-                return;
-            }
+    public IPromise Then(Func<IPromise> onResolved) => Following(_core.Then(_ => CoreOf(onResolved())));
 
-            inner.Done(next.Resolve, next.Reject);
-        }, next.Reject);
-        return next;
-    }
+    public IPromise<T> Then<T>(Func<IPromise<T>> onResolved) => _core.Then<T>(_ => onResolved());
 
-    public IPromise<T> Then<T>(Func<IPromise<T>> onResolved)
-    {
-        var next = new Promise<T>();
-        Done(() =>
-        {
-            IPromise<T> inner;
-            try
-            {
-                inner = onResolved();
-            }
-            catch (Exception e)
-            {
-                next.Reject(e);
-                return;
-            }
+    public IPromise Catch(Action<Exception> onRejected) => _core.Catch(onRejected);
 
-            inner.Done(next.Resolve, next.Reject);
-        }, next.Reject);
-        return next;
-    }
+    public IPromise Finally(Action onComplete) => Following(_core.Finally(onComplete));
 
-    public IPromise Catch(Action<Exception> onRejected)
-    {
-        var next = new Promise();
-        Done(next.Resolve, e => Settle(next, () => onRejected(e)));
-        return next;
-    }
-
-    public IPromise Finally(Action onComplete)
-    {
-        var next = new Promise();
-        Done(
-            () =>
-            {
-                if (Run(onComplete, next))
-                {
-                    next.Resolve();
-                }
-            },
-            e =>
-            {
-                if (Run(onComplete, next))
-                {
-                    next.Reject(e);
-                }
-            });
-        return next;
-    }
-
-    public Task AsTask()
-    {
-        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Done(() => tcs.TrySetResult(), e => tcs.TrySetException(e));
-        return tcs.Task;
-    }
+    public Task AsTask() => _core.AsTask();
 
     public TaskAwaiter GetAwaiter() => AsTask().GetAwaiter();
 
-    private static void Settle(Promise next, Action body)
+    /// <summary>An untyped promise that settles as <paramref name="source"/> does.</summary>
+    private static Promise Following(IPromise<Nothing> source)
     {
-        try
-        {
-            body();
-        }
-        catch (Exception e)
-        {
-            next.Reject(e);
-            return;
-        }
-
-        next.Resolve();
+        var p = new Promise();
+        source.Done(p._core.Resolve, p._core.Reject);
+        return p;
     }
 
-    private static bool Run(Action action, Promise next)
+    // A null answer stays null, so chaining on it fails where it always did: in the settler's call.
+    private static IPromise<Nothing> CoreOf(IPromise promise) => promise switch
     {
-        try
-        {
-            action();
-            return true;
-        }
-        catch (Exception e)
-        {
-            next.Reject(e);
-            return false;
-        }
-    }
+        Promise own => own._core,
+        null => null!,
+        _ => new Promise<Nothing>((resolve, reject) => promise.Done(() => resolve(default), reject)),
+    };
 
-    private void ThrowIfSettled()
+    private readonly struct Nothing
     {
-        if (_state != PromiseState.Pending)
-        {
-            throw new InvalidOperationException($"The promise is already {_state.ToString().ToLowerInvariant()}.");
-        }
     }
 }

@@ -30,7 +30,7 @@ public static class PromiseExtensions
     public static IPromise<T2> ThenInMainThread<T1, T2>(this IPromise<T1> promise, Func<T1, IPromise<T2>> func)
     {
         var next = new Promise<T2>();
-        promise.Done(v => MainThreadExecutor.ExecuteInUpdate(() => Chain(next, () => func(v))), next.Reject);
+        promise.Done(v => MainThreadExecutor.ExecuteInUpdate(() => next.Follow(() => func(v))), next.Reject);
         return next;
     }
 
@@ -38,7 +38,7 @@ public static class PromiseExtensions
     public static IPromise<T2> ThenInMainThread<T2>(this IPromise promise, Func<IPromise<T2>> func)
     {
         var next = new Promise<T2>();
-        promise.Done(() => MainThreadExecutor.ExecuteInUpdate(() => Chain(next, func)), next.Reject);
+        promise.Done(() => MainThreadExecutor.ExecuteInUpdate(() => next.Follow(func)), next.Reject);
         return next;
     }
 
@@ -67,20 +67,4 @@ public static class PromiseExtensions
     /// <summary>When the promise settles, posts <paramref name="func"/> to the per-frame queue; the answer settles without waiting for it.</summary>
     public static IPromise<T> FinallyInMainThread<T>(this IPromise<T> promise, Action func) =>
         promise.Finally(() => MainThreadExecutor.ExecuteInUpdate(func));
-
-    private static void Chain<T2>(Promise<T2> next, Func<IPromise<T2>> func)
-    {
-        IPromise<T2> inner;
-        try
-        {
-            inner = func();
-        }
-        catch (Exception e)
-        {
-            next.Reject(e);
-            return;
-        }
-
-        inner.Done(next.Resolve, next.Reject);
-    }
 }

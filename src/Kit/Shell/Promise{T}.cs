@@ -2,7 +2,10 @@ using System.Runtime.CompilerServices;
 
 namespace Cellblock.Kit.Shell;
 
-/// <summary>A promise of a value that its owner settles once with <see cref="Resolve"/> or <see cref="Reject"/>. Thread-safe.</summary>
+/// <summary>
+/// A promise of a value that its owner settles once with <see cref="Resolve"/> or <see cref="Reject"/>. Thread-safe.
+/// The one state machine of the kit's promises: <see cref="Promise"/> is a thin form of it.
+/// </summary>
 public sealed class Promise<T> : IPromise<T>
 {
     private readonly Lock _lock = new();
@@ -122,21 +125,7 @@ public sealed class Promise<T> : IPromise<T>
     public IPromise<TResult> Then<TResult>(Func<T, IPromise<TResult>> onResolved)
     {
         var next = new Promise<TResult>();
-        Done(v =>
-        {
-            IPromise<TResult> inner;
-            try
-            {
-                inner = onResolved(v);
-            }
-            catch (Exception e)
-            {
-                next.Reject(e);
-                return;
-            }
-
-            inner.Done(next.Resolve, next.Reject);
-        }, next.Reject);
+        Done(v => next.Follow(() => onResolved(v)), next.Reject);
         return next;
     }
 
@@ -197,6 +186,23 @@ public sealed class Promise<T> : IPromise<T>
     }
 
     public TaskAwaiter<T> GetAwaiter() => AsTask().GetAwaiter();
+
+    /// <summary>Settles this promise as the promise that <paramref name="source"/> answers does; a throw rejects it.</summary>
+    internal void Follow(Func<IPromise<T>> source)
+    {
+        IPromise<T> inner;
+        try
+        {
+            inner = source();
+        }
+        catch (Exception e)
+        {
+            Reject(e);
+            return;
+        }
+
+        inner.Done(Resolve, Reject);
+    }
 
     private static void Settle(Promise next, Action body)
     {

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Cellblock.Engine;
 using Cellblock.Engine.Logging;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
 

@@ -4,6 +4,7 @@ using Cellblock.Desktop.Screens;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
 using Cellblock.Testing;

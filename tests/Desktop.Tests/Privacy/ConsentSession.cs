@@ -9,6 +9,7 @@ using Cellblock.Engine.UI;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;

@@ -62,6 +62,23 @@ public sealed class UiShapesTests
         Assert.Equal(share, UiShapes.Area(Build(shape)) / (W * H), 0.005);
     }
 
+    [Fact]
+    public void A_vignette_is_nested_rims_so_its_edge_is_covered_most_and_its_middle_not_at_all()
+    {
+        var shapes = new UiShapes();
+        var vignette = UiShapes.Area(shapes.Build(ImageShape.Vignette, W, H, 0, 40).ToArray());
+        var rims = 0f;
+        foreach (var t in new[] { 10f, 20f, 30f, 40f })
+        {
+            rims += UiShapes.Area(shapes.Build(ImageShape.RectOutline, W, H, 0, t).ToArray());
+        }
+
+        Assert.Equal(rims, vignette, 1);
+        // Every triangle stays within the outer 40 units.
+        var triangles = shapes.Build(ImageShape.Vignette, W, H, 0, 40).ToArray();
+        Assert.DoesNotContain(triangles, v => v.X > 40.01f && v.X < W - 40.01f && v.Y > 40.01f && v.Y < H - 40.01f);
+    }
+
     [Theory]
     [InlineData(ImageShape.Arrow)]
     [InlineData(ImageShape.Star)]

@@ -1,6 +1,7 @@
 using Cellblock.Desktop.Screens;
 using Cellblock.Desktop.Tests.Support;
 using Cellblock.Engine;
+using Cellblock.Engine.Audio;
 using Cellblock.Engine.Storage;
 using Cellblock.Game.Camera;
 using Cellblock.Game.Core;
@@ -19,10 +20,7 @@ public sealed class SettingsPanelTests
 
         using (var prefs = StoredPreferences.Open(dataDir))
         {
-            var host = new TestHost(new WorldOptions { Preferences = prefs });
-            GameScene.Build(host.World);
-            var panel = host.World.Create("Settings").AddComponent<SettingsPanel>();
-            host.RunFrames(2);
+            var (host, panel) = Panel(prefs);
             var rig = host.World.FindFirst<CameraRig>()!;
             var spread = rig.MaxFOV - rig.MinFOV;
 
@@ -43,11 +41,59 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
+    public void Volume_and_mute_apply_to_the_sound_and_survive_a_restart()
+    {
+        using var temp = new TempFolder();
+        var dataDir = temp.File("data");
+        Directory.CreateDirectory(dataDir);
+
+        using (var prefs = StoredPreferences.Open(dataDir))
+        {
+            var (host, panel) = Panel(prefs);
+            Assert.Equal(PlayerSettings.DefaultVolume, WorldAudio.For(host.World).MasterVolume);
+
+            panel.Settings.Volume = 0.3f;
+            panel.Settings.Muted = true;
+            panel.Settings.ApplyTo(host.World);
+            panel.Close();
+
+            Assert.Equal(0.3f, WorldAudio.For(host.World).MasterVolume);
+            Assert.True(WorldAudio.For(host.World).Muted);
+        }
+
+        using var reopened = StoredPreferences.Open(dataDir);
+        var settings = new PlayerSettings(reopened);
+        Assert.Equal((0.3f, true), (settings.Volume, settings.Muted));
+    }
+
+    [Fact]
+    public void Toggle_rows_show_their_state_as_a_switch()
+    {
+        var (host, panel) = Panel(StoredPreferences.InMemory());
+        panel.Open();
+        var row = panel.GetComponentsInChildren<Cellblock.Engine.UI.Button>(includeInactive: true).First(b => b.Name == "Sound");
+        var knob = row.Transform.Children.First(c => c.GameObject.Name == "Switch").Children[0].GameObject.GetComponent<Cellblock.Engine.UI.RectTransform>()!;
+        Assert.True(knob.AnchoredPosition.X > 0f);
+
+        var centre = row.GetComponent<Cellblock.Engine.UI.RectTransform>()!.GetScreenRect().Center;
+        host.World.Input.SetPointer(true, centre);
+        host.RunFrames(1);
+        host.World.Input.SetPointer(false, centre);
+        host.RunFrames(1);
+
+        Assert.True(panel.Settings.Muted);
+        Assert.True(knob.AnchoredPosition.X < 0f);
+        Assert.True(WorldAudio.For(host.World).Muted);
+    }
+
+    [Fact]
     public void Stored_values_out_of_range_fall_back_inside_it()
     {
         var prefs = StoredPreferences.InMemory();
         prefs.SetFloat("settings_fov", 400);
+        prefs.SetFloat("settings_volume", 7);
         Assert.Equal(PlayerSettings.MaxFieldOfView, new PlayerSettings(prefs).FieldOfView);
+        Assert.Equal(1f, new PlayerSettings(prefs).Volume);
         Assert.True(new PlayerSettings(StoredPreferences.InMemory()).Haptics);
     }
 
@@ -68,5 +114,15 @@ public sealed class SettingsPanelTests
 
         Assert.True(panel.IsOpen);
         Assert.Equal(Cellblock.Game.Hud.UIController.ScreenType.Title, Cellblock.Game.Hud.UIController.Instance.CurrentScreen);
+    }
+
+    // The game scene with the settings panel over it, started.
+    private static (TestHost Host, SettingsPanel Panel) Panel(StoredPreferences prefs)
+    {
+        var host = new TestHost(new WorldOptions { Preferences = prefs });
+        GameScene.Build(host.World);
+        var panel = host.World.Create("Settings").AddComponent<SettingsPanel>();
+        host.RunFrames(2);
+        return (host, panel);
     }
 }

@@ -18,6 +18,23 @@ public sealed class LogSinkTests
         public void Write(LogEntry entry) => throw new IOException("disk gone");
     }
 
+    private sealed class Flaky : ILogSink
+    {
+        public bool Failing { get; set; } = true;
+
+        public List<string> Written { get; } = [];
+
+        public void Write(LogEntry entry)
+        {
+            if (Failing)
+            {
+                throw new IOException("disk full");
+            }
+
+            Written.Add(entry.Message);
+        }
+    }
+
     [Fact]
     public void A_throwing_sink_neither_reaches_the_caller_nor_stops_the_other_sinks()
     {
@@ -37,6 +54,40 @@ public sealed class LogSinkTests
 
         Assert.Equal("still delivered", Assert.Single(recording.Entries).Message);
         Assert.DoesNotContain(throwing, Log.Sinks);
+    }
+
+    [Fact]
+    public void A_failing_sink_is_reported_once_on_standard_error_and_keeps_getting_entries()
+    {
+        var flaky = new Flaky();
+        var recording = new Recording();
+        var original = Console.Error;
+        var writer = new StringWriter();
+
+        // Entries themselves stay off standard error, so the writer holds only the report.
+        Log.StandardErrorEnabled = false;
+        Console.SetError(writer);
+        Log.Sinks.Add(flaky);
+        Log.Sinks.Add(recording);
+        try
+        {
+            Log.Info("first");
+            Log.Info("second");
+            flaky.Failing = false;
+            Log.Info("third");
+        }
+        finally
+        {
+            Log.Sinks.Remove(flaky);
+            Log.Sinks.Remove(recording);
+            Console.SetError(original);
+            Log.StandardErrorEnabled = true;
+        }
+
+        Assert.Equal(["first", "second", "third"], recording.Entries.Select(e => e.Message));
+        Assert.Equal(["third"], flaky.Written);
+        var report = Assert.Single(writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("Cellblock: the log sink Flaky failed (disk full); it misses the lines it fails on, and its further failures are not reported.", report.TrimEnd('\r'));
     }
 
     [Fact]

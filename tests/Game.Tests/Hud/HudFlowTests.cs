@@ -239,8 +239,8 @@ public sealed class HudFlowTests
         Assert.True(Ui.BuffEffectShield.GameObject.ActiveSelf);
         Assert.Equal(0.5f, Ui.BuffEffectShield.FillImage.FillAmount, 1);
         Assert.Equal("Invincible!", Ui.BuffText.Value);
-        // The shield tints the screen's rim for the whole buff.
-        Assert.True(Ui.BuffFXUI.Color.A > 0.5f);
+        // The shield tints the screen's rim in its own colour for the whole buff.
+        Assert.Equal(Ui.BuffEffectShield.BuffColor.A, Ui.BuffFXUI.Color.A, 3);
 
         game.Host.Advance(2.1);
         Assert.False(Ui.BuffEffectShield.GameObject.ActiveSelf);

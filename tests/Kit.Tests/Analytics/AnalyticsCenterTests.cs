@@ -184,6 +184,29 @@ public sealed class AnalyticsCenterTests : IDisposable
     }
 
     [Fact]
+    public void A_provider_that_throws_on_a_successful_transaction_does_not_stop_the_providers_after_it_and_is_reported_once()
+    {
+        using var log = Log.Capture();
+        var center = new AnalyticsCenter();
+        center.Init();
+        _host.Host.Advance(0.3);
+        _providers["Adjust"].ThrowOnTransaction = true;
+
+        _ = center.SendTransaction(PURCHASE_STATUS.SUCCEED, "funnel", "coins", "EUR", 1, 1.99);
+        _ = center.SendTransaction(PURCHASE_STATUS.SUCCEED, "funnel", "gems", "EUR", 2, 0.99);
+        _host.Host.Advance(0.5);
+
+        foreach (var name in new[] { "Facebook", "GameAnalytics", "GoogleTelvane" })
+        {
+            Assert.Equal(["coins", "gems"], _providers[name].Transactions.Select(t => t.ProductId));
+        }
+
+        var report = Assert.Single(log.Entries, e => e.Message.Contains("store down", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, report.Level);
+        Assert.Contains("Adjust", report.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_user_property_without_a_list_warns_and_goes_to_the_gameplay_providers()
     {
         using var log = Log.Capture();
@@ -272,7 +295,7 @@ public sealed class AnalyticsCenterTests : IDisposable
         Assert.Equal(1, set["GoogleTelvane"].Inits);
         Assert.Equal(1, set["Adjust"].Inits);
         Assert.Equal(0, set["NoRecord"].Inits);
-        Assert.IsType<Cellblock.Kit.Analytics.Providers.AdjustAnalyticsConfig>(set["Adjust"].configuration);
+        Assert.IsType<Cellblock.Kit.Analytics.Providers.Adjust.AdjustAnalyticsConfig>(set["Adjust"].configuration);
 
         static Cellblock.Kit.Services.ServiceStatus ServiceStatusOf(AnalyticsCenter c) => c.Init();
     }

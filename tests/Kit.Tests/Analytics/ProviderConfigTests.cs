@@ -1,6 +1,8 @@
 using Cellblock.Engine.Logging;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Analytics.Providers.Adjust;
+using Cellblock.Kit.Analytics.Providers.Facebook;
 using Cellblock.Kit.Tests.Analytics.Support;
 using Cellblock.Kit.Tests.Support;
 

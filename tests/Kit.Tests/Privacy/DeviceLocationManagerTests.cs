@@ -1,4 +1,5 @@
 using Cellblock.Engine.Logging;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Tests.Privacy.Support;
@@ -145,7 +146,7 @@ public sealed class DeviceLocationManagerTests : IAsyncLifetime
     {
         using var log = Log.Capture();
         ServicesManager.ResetStatics();
-        var manager = Cellblock.Kit.Services.KitBootstrap.AddTo(_kit.World, new ServicesManagerSettings());
+        var manager = KitBootstrap.AddTo(_kit.World, new ServicesManagerSettings());
         var location = Manager("http://127.0.0.1:1/");
         var statuses = new List<ServiceStatus>();
         location.OnInitialized += (_, s) => statuses.Add(s);
@@ -167,7 +168,7 @@ public sealed class DeviceLocationManagerTests : IAsyncLifetime
         ServicesManager.ResetStatics();
         var settings = _kit.Host.World.Content.Root;
         new TempFolderSettings(settings).Write(_server.Root);
-        var manager = Cellblock.Kit.Services.KitBootstrap.AddTo(_kit.World, new ServicesManagerSettings().Add<DeviceLocationManager>());
+        var manager = KitBootstrap.AddTo(_kit.World, new ServicesManagerSettings().Add<DeviceLocationManager>());
 
         RunUntil(() => manager.IsInitialized);
 

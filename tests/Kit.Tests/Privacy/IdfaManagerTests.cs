@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Storage;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;

@@ -1,4 +1,5 @@
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Tests.Privacy.Support;

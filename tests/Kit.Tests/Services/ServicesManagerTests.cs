@@ -1,5 +1,6 @@
 using Cellblock.Engine.Logging;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Tests.Analytics.Support;
 using Cellblock.Kit.Tests.Services.Support;

@@ -1,5 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Cellblock.Kit.Analytics.Providers.Adjust;
+using Cellblock.Kit.Analytics.Providers.Facebook;
+using Cellblock.Kit.Analytics.Providers.GameAnalytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Telvane.PubSub;
 

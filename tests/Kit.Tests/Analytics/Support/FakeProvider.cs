@@ -12,6 +12,8 @@ internal sealed class FakeProvider(string name, List<string> journal) : IAnalyti
     /// <summary>Makes SendEvent throw, as a broken outside library would.</summary>
     public bool ThrowOnEvent { get; set; }
 
+    public bool ThrowOnTransaction { get; set; }
+
     public List<(string Key, float Value, Dictionary<string, object?> Parameters)> Events { get; } = [];
 
     public List<(PURCHASE_STATUS Status, string ProductId, int Quantity, double UnitPrice)> Transactions { get; } = [];
@@ -48,6 +50,11 @@ internal sealed class FakeProvider(string name, List<string> journal) : IAnalyti
 
     public override void SendTransaction(PURCHASE_STATUS status, string purchaseFunnelId, string productId, string currencyCode, int quantity, double unitPrice, Dictionary<string, object?>? additionalParameters, string? otherInfos)
     {
+        if (ThrowOnTransaction)
+        {
+            throw new InvalidOperationException("store down");
+        }
+
         CallingThreads.Add(Environment.CurrentManagedThreadId);
         Transactions.Add((status, productId, quantity, unitPrice));
         TransactionParameters.Add(additionalParameters);

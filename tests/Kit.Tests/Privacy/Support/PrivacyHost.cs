@@ -1,5 +1,6 @@
 using Cellblock.Engine.Storage;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Cellblock.Engine;
 using Cellblock.Engine.Storage;
 using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell.Backoffice;
 using Cellblock.Kit.Telvane;

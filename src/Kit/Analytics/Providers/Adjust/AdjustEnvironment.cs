@@ -1,0 +1,7 @@
+namespace Cellblock.Kit.Analytics.Providers.Adjust;
+
+public enum AdjustEnvironment
+{
+    Sandbox,
+    Production,
+}

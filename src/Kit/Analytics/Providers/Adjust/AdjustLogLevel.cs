@@ -1,0 +1,12 @@
+namespace Cellblock.Kit.Analytics.Providers.Adjust;
+
+public enum AdjustLogLevel
+{
+    Verbose,
+    Debug,
+    Info,
+    Warn,
+    Error,
+    Assert,
+    Suppress,
+}

@@ -1,7 +1,0 @@
-namespace Cellblock.Kit.Analytics.Providers;
-
-public enum AdjustEnvironment
-{
-    Sandbox,
-    Production,
-}

@@ -1,0 +1,60 @@
+using Cellblock.Engine;
+using Cellblock.Engine.Logging;
+using Cellblock.Kit.Services;
+using Cellblock.Kit.Shell;
+using Cellblock.Kit.Telvane.PubSub;
+
+namespace Cellblock.Kit.Composition;
+
+/// <summary>The desktop host's one call to start the kit with the game.</summary>
+public static class KitBootstrap
+{
+    /// <summary>Name of the scene object that carries the services manager.</summary>
+    public const string ObjectName = "ServicesManager";
+
+    /// <summary>How long quitting waits for requests still queued or on the wire.</summary>
+    public static readonly TimeSpan QuitRequestsLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Creates the services manager's object in <paramref name="world"/>; its creation step makes and initialises the
+    /// services. <paramref name="settings"/> replaces content/settings/Services/ServicesManagerSettings.json. Main thread.
+    /// </summary>
+    public static ServicesManager AddTo(World world, ServicesManagerSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+
+        // Background work posts to the executor; it must exist before any of it runs.
+        MainThreadExecutor.initOrbThread(true);
+        world.Quitting += OnQuitting;
+        using (world.Construct())
+        {
+            var manager = world.Create(ObjectName).AddComponent<ServicesManager>();
+            manager.Settings = settings;
+            return manager;
+        }
+    }
+
+    /// <summary>
+    /// The kit's part of quitting, before the world saves the stored preferences: requests on their way get a short
+    /// while to finish, then the failed-message store (holding whatever failed or was stored meanwhile) and the cache
+    /// are saved.
+    /// </summary>
+    private static void OnQuitting()
+    {
+        if (!HttpClientManager.Instance.WaitIdle(QuitRequestsLimit))
+        {
+            Log.Warning($"Quitting with {HttpClientManager.Instance.PendingCount} analytics request(s) still on their way after {QuitRequestsLimit.TotalSeconds:0} s; they are given up.");
+        }
+
+        if (PubSubWrapper.IsReady)
+        {
+            PubSubWrapper.Instance.SaveDataStoreState();
+        }
+
+        // The cache's key index may have grown since the focus loss saved it.
+        if (DataCache.IsInitialized)
+        {
+            DataCache.Save();
+        }
+    }
+}
