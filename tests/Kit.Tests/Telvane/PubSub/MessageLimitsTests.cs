@@ -35,7 +35,7 @@ public sealed class MessageLimitsTests
             ],
             "b1",
             false);
-        bed.Until(() => bed.Google.Messages.Count == 3);
+        bed.Until(() => bed.Google.Messages.Count == 3 && bed.Idle());
 
         var messages = bed.Google.Messages;
         Assert.Equal(new string('é', 512), messages[0].Attributes["story"]);
