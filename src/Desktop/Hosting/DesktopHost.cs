@@ -16,12 +16,12 @@ internal sealed class DesktopHost : IDisposable
     public const float HeadlessFrameTime = 1f / 60f;
 
     private readonly CommandLine _options;
-    private readonly SceneBuilder _buildScene;
+    private readonly SceneRecipe _buildScene;
     private readonly StoredPreferences _preferences;
     private readonly string _dataDir;
     private readonly ManualClock? _manualClock;
 
-    public DesktopHost(CommandLine options, SceneBuilder buildScene)
+    public DesktopHost(CommandLine options, SceneRecipe buildScene)
     {
         _options = options;
         _buildScene = buildScene;

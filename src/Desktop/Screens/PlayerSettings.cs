@@ -1,7 +1,7 @@
 using Cellblock.Engine;
 using Cellblock.Engine.Audio;
 using Cellblock.Engine.Storage;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Core;
 
 namespace Cellblock.Desktop.Screens;

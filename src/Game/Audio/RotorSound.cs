@@ -1,3 +1,4 @@
+using Cellblock.Engine.Rendering;
 using Cellblock.Game.Hud;
 
 namespace Cellblock.Game.Audio;

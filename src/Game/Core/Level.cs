@@ -1,6 +1,6 @@
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Enemies;
 using Cellblock.Game.Ending;

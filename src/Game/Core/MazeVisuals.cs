@@ -1,3 +1,4 @@
+using Cellblock.Game.View;
 using Cellblock.Engine.Rendering;
 
 namespace Cellblock.Game.Core;
@@ -73,7 +74,7 @@ public static class MazeVisuals
     {
         var left = Arm(world, materials, arms, "Left arm", -1f);
         var right = Arm(world, materials, arms, "Right arm", 1f);
-        arms.GameObject.AddComponent<Camera.ViewArms>(v =>
+        arms.GameObject.AddComponent<ViewArms>(v =>
         {
             v.Left = left;
             v.Right = right;
@@ -97,7 +98,7 @@ public static class MazeVisuals
     {
         Shape(world, materials, body, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f), "Prisoner");
         var head = Shape(world, materials, body, "Head", PrimitiveShape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.35f, 0.35f, 0.35f), "Skin");
-        body.GameObject.AddComponent<Camera.KeepClearOfCamera>(k => k.Anchor = head.Transform);
+        body.GameObject.AddComponent<KeepClearOfCamera>(k => k.Anchor = head.Transform);
     }
 
     private static readonly Material Shadow = new("BlobShadow", Color.Black.WithAlpha(0.3f)) { Unlit = true };

@@ -2,7 +2,7 @@ using Cellblock.Game.Haptics;
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Rendering;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Player;
@@ -98,7 +98,7 @@ public static class SceneBuilder
         var aimRoot = world.Create("AimRoot", xRotation.Transform);
         var camera = world.Create("Camera", aimRoot.Transform);
         camera.Tag = MainCameraTag;
-        camera.AddComponent<Cellblock.Engine.Rendering.Camera>(c =>
+        camera.AddComponent<Camera>(c =>
         {
             c.FieldOfView = values.MinFOV;
             c.NearClip = 0.05f;

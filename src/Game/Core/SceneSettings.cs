@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Cellblock.Engine.Content;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Core;
 

@@ -1,3 +1,4 @@
+using Cellblock.Engine.Rendering;
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Logging;
@@ -852,9 +853,9 @@ public sealed partial class UIController : Component
         }
     }
 
-    private Engine.Rendering.Camera? GameCamera()
+    private Camera? GameCamera()
     {
-        if (HudScene.Rig(World) is { Camera: { } rigCamera } && rigCamera.GameObject.GetComponent<Engine.Rendering.Camera>() is { } camera)
+        if (HudScene.Rig(World) is { Camera: { } rigCamera } && rigCamera.GameObject.GetComponent<Camera>() is { } camera)
         {
             return camera;
         }

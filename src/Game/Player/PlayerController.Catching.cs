@@ -1,6 +1,6 @@
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Core;
 using Cellblock.Game.Enemies;
 using Cellblock.Game.Haptics;

@@ -1,5 +1,5 @@
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Core;
 using Cellblock.Game.Ending;
 

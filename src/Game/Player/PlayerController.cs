@@ -2,7 +2,7 @@ using Cellblock.Engine.Animation;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Core;
 using Cellblock.Game.Haptics;

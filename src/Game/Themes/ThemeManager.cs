@@ -100,9 +100,9 @@ public sealed class ThemeManager : Component
         }
     }
 
-    private Engine.Rendering.Camera? GameCamera()
+    private Camera? GameCamera()
     {
-        if (HudScene.Rig(World) is { Camera: { } t } && t.GameObject.GetComponent<Engine.Rendering.Camera>() is { } rigCamera)
+        if (HudScene.Rig(World) is { Camera: { } t } && t.GameObject.GetComponent<Camera>() is { } rigCamera)
         {
             return rigCamera;
         }

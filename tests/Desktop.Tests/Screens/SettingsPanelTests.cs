@@ -3,7 +3,7 @@ using Cellblock.Desktop.Tests.Support;
 using Cellblock.Engine;
 using Cellblock.Engine.Audio;
 using Cellblock.Engine.Storage;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Core;
 using Cellblock.Testing;
 

@@ -1,3 +1,4 @@
+using Cellblock.Engine.Rendering;
 using Cellblock.Engine.Audio;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Tests.Support;

@@ -1,4 +1,4 @@
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Tests.Support;
 

@@ -1,3 +1,4 @@
+using Cellblock.Engine.Rendering;
 using RenderCamera = Cellblock.Engine.Rendering.Camera;
 using Cellblock.Game.Hud;
 using Cellblock.Testing;

@@ -1,6 +1,6 @@
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Input;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Player;

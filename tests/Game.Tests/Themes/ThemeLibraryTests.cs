@@ -78,7 +78,7 @@ public sealed class ThemeLibraryTests
         var host = new TestHost();
         var theme = Shipped().First();
         var decor = host.World.Instantiate(theme.DecorPrefab!);
-        var camera = host.World.Create("Camera").AddComponent<Engine.Rendering.Camera>();
+        var camera = host.World.Create("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(12f, 3f, -40f);
 
         host.RunFrames(1);

@@ -2,6 +2,6 @@ namespace Cellblock.Desktop.Hosting;
 
 /// <summary>
 /// Builds the scene into the host's fresh world before the first frame. The host knows nothing of the game: the
-/// program hands it the game's builder (the demo scene until the game exists).
+/// program hands it the game's recipe (the demo scene until the game exists).
 /// </summary>
-internal delegate void SceneBuilder(SceneContext context);
+internal delegate void SceneRecipe(SceneContext context);

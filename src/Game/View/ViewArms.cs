@@ -1,6 +1,7 @@
+using Cellblock.Engine.Rendering;
 using Cellblock.Game.Hud;
 
-namespace Cellblock.Game.Camera;
+namespace Cellblock.Game.View;
 
 /// <summary>
 /// Keeps the prisoner's first-person arms at the sides of the view: they stand under the eye and turn with the view
@@ -36,7 +37,7 @@ public sealed class ViewArms : Component
 
         var input = World.Input;
         var aspect = input.ScreenHeight > 0 ? input.ScreenWidth / (float)input.ScreenHeight : 0.5625f;
-        var vertical = rig.Camera.GameObject.GetComponent<Engine.Rendering.Camera>()?.FieldOfView ?? 60f;
+        var vertical = rig.Camera.GameObject.GetComponent<Camera>()?.FieldOfView ?? 60f;
         var halfWidth = MathF.Tan(vertical * MathX.Deg2Rad / 2f) * aspect;
         var x = Math.Clamp(Reach * halfWidth * EdgeShare, 0.22f, 0.75f);
 

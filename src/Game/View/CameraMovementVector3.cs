@@ -1,4 +1,4 @@
-namespace Cellblock.Game.Camera;
+namespace Cellblock.Game.View;
 
 /// <summary>One vector channel of a camera preset: the value and the seconds to reach it.</summary>
 public struct CameraMovementVector3(Vector3 value, float duration = 1f)

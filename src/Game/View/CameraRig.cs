@@ -1,9 +1,10 @@
+using Cellblock.Engine.Rendering;
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Tweens;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 
-namespace Cellblock.Game.Camera;
+namespace Cellblock.Game.View;
 
 /// <summary>
 /// The first-person game camera: nested pivots (Offset → YRotation → xRotation → AimRoot → Camera) placed on the
@@ -48,7 +49,7 @@ public sealed class CameraRig : Component
     private Tween? _heightTween;
     private Tween? _distTween;
     private Tween? _offsetTween;
-    private Cellblock.Engine.Rendering.Camera? _view;
+    private Camera? _view;
 
     public static CameraRig Instance => _instance ?? throw new InvalidOperationException("No camera rig in the scene.");
 
@@ -226,7 +227,7 @@ public sealed class CameraRig : Component
     protected override void Awake()
     {
         _instance = this;
-        _view = Camera?.GameObject.GetComponent<Cellblock.Engine.Rendering.Camera>();
+        _view = Camera?.GameObject.GetComponent<Camera>();
     }
 
     protected override void OnDestroy()

@@ -1,6 +1,6 @@
 using Cellblock.Engine.Rendering;
 
-namespace Cellblock.Game.Camera;
+namespace Cellblock.Game.View;
 
 /// <summary>
 /// Hides a model while the game camera is closer than <see cref="MinDistance"/> to its <see cref="Anchor"/>: the

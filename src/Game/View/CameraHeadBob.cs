@@ -1,6 +1,6 @@
 using Cellblock.Engine.Animation;
 
-namespace Cellblock.Game.Camera;
+namespace Cellblock.Game.View;
 
 /// <summary>
 /// Poses the camera from the rig animator: the "Giggle" layer bobs it up and down and sways it sideways with the

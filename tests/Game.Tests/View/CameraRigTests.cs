@@ -1,8 +1,8 @@
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
+using Cellblock.Game.View;
 using Cellblock.Game.Tests.Support;
 
-namespace Cellblock.Game.Tests.Camera;
+namespace Cellblock.Game.Tests.View;
 
 public sealed class CameraRigTests
 {

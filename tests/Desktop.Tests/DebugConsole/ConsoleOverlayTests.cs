@@ -1,10 +1,10 @@
-using Cellblock.Desktop.Console;
+using Cellblock.Desktop.DebugConsole;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.UI;
 using Cellblock.Testing;
 
-namespace Cellblock.Desktop.Tests.Console;
+namespace Cellblock.Desktop.Tests.DebugConsole;
 
 public sealed class ConsoleOverlayTests
 {
