@@ -2,7 +2,7 @@ using Cellblock.Desktop.Demo;
 using Cellblock.Desktop.Hosting;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
-using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
 using Cellblock.Kit.Telvane.PubSub;
 
 namespace Cellblock.Desktop;

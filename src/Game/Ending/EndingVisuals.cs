@@ -1,5 +1,5 @@
-using Cellblock.Game.View;
 using Cellblock.Engine.Rendering;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Ending;
 

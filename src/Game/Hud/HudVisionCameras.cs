@@ -1,4 +1,5 @@
 using Cellblock.Engine.Rendering;
+using Cellblock.Game.Core;
 
 namespace Cellblock.Game.Hud;
 
@@ -58,7 +59,7 @@ public sealed class HudVisionCameras : Component
     }
 
     private Camera? GameCamera() =>
-        HudScene.Rig(World) is { Camera: { } t } ? t.GameObject.GetComponent<Camera>() : Engine.Rendering.Camera.MainOf(World);
+        HudScene.Rig(World) is { Camera: { } t } ? t.GameObject.GetComponent<Camera>() : Camera.MainOf(World);
 
     private void EnsureMinimap()
     {

@@ -1,7 +1,6 @@
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Rendering;
 using Cellblock.Game.Core;
-using Cellblock.Game.Hud;
 
 namespace Cellblock.Game.Themes;
 
@@ -107,7 +106,7 @@ public sealed class ThemeManager : Component
             return rigCamera;
         }
 
-        return Engine.Rendering.Camera.MainOf(World);
+        return Camera.MainOf(World);
     }
 
     private void SwapMaterials(Theme theme, Level level)

@@ -1,5 +1,5 @@
-using Cellblock.Engine.Rendering;
 using Cellblock.Engine.Animation;
+using Cellblock.Engine.Rendering;
 using Cellblock.Engine.Tweens;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;

@@ -23,7 +23,7 @@ public sealed class KeepClearOfCamera : Component
 
     protected override void LateUpdate()
     {
-        if (Engine.Rendering.Camera.MainOf(World) is not { } camera)
+        if (Camera.MainOf(World) is not { } camera)
         {
             return;
         }

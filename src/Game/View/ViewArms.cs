@@ -1,5 +1,5 @@
 using Cellblock.Engine.Rendering;
-using Cellblock.Game.Hud;
+using Cellblock.Game.Core;
 
 namespace Cellblock.Game.View;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cellblock.Desktop.Hosting;
 using Cellblock.Desktop.Privacy;
 using Cellblock.Desktop.Screens;
 using Cellblock.Desktop.Tests.Support;
@@ -7,8 +6,8 @@ using Cellblock.Engine;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Storage;
 using Cellblock.Engine.UI;
-using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
+using Cellblock.Game.Scene;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Composition;
 using Cellblock.Kit.Privacy;

@@ -1,6 +1,4 @@
 using Cellblock.Game.Core;
-using Cellblock.Game.Enemies;
-using Cellblock.Game.Tests.Support;
 using Cellblock.Testing;
 
 namespace Cellblock.Game.Tests.Enemies;

@@ -1,4 +1,3 @@
-using Cellblock.Game.Enemies;
 using Cellblock.Game.Tests.Support;
 
 namespace Cellblock.Game.Tests.Enemies;

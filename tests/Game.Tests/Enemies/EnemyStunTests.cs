@@ -1,5 +1,4 @@
 using Cellblock.Game.Enemies;
-using Cellblock.Game.Tests.Support;
 
 namespace Cellblock.Game.Tests.Enemies;
 

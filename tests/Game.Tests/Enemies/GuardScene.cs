@@ -1,6 +1,5 @@
-using Cellblock.Game.Player;
-using Cellblock.Game.Core;
 using Cellblock.Game.Enemies;
+using Cellblock.Game.Player;
 using Cellblock.Game.Tests.Support;
 
 namespace Cellblock.Game.Tests.Enemies;

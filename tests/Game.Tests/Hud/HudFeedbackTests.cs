@@ -1,4 +1,3 @@
-using Cellblock.Engine.Rendering;
 using Cellblock.Engine.Audio;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Tests.Support;

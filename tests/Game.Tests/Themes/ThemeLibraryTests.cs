@@ -1,6 +1,8 @@
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Rendering;
 using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
+using Cellblock.Game.Scene;
 using Cellblock.Game.Themes;
 using Cellblock.Testing;
 

@@ -1,5 +1,4 @@
 using Cellblock.Engine.Rendering;
-using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Tests.Support;
 using Cellblock.Game.Themes;

@@ -1,6 +1,6 @@
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.View;
 using Cellblock.Game.Tests.Support;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Tests.View;
 

@@ -1,11 +1,11 @@
-using Cellblock.Engine.Animation;
-using Cellblock.Engine.Physics;
 using Cellblock.Game.Collectibles;
-using Cellblock.Game.Enemies;
+using Cellblock.Game.Core;
 using Cellblock.Game.Ending;
+using Cellblock.Game.Enemies;
+using Cellblock.Game.Levels;
 using Cellblock.Game.Themes;
 
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Scene;
 
 /// <summary>The recipes of the game's object trees: levels from their files, the guard group and the pick-ups.</summary>
 public static class GameTemplates

@@ -1,7 +1,7 @@
+using Cellblock.Game.Hud;
 using Cellblock.Game.View;
-using Cellblock.Game.Core;
 
-namespace Cellblock.Game.Hud;
+namespace Cellblock.Game.Core;
 
 /// <summary>
 /// The scene singletons of one world. The statics keep the last instance created in the process, which may belong to

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using Cellblock.Engine.Content;
 using Cellblock.Game.View;
 
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Scene;
 
 /// <summary>
 /// The authored values of the game scene's components, read from content/scene.json (format in content/README.md,

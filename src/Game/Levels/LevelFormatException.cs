@@ -1,4 +1,4 @@
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Levels;
 
 /// <summary>A level file that cannot be played: names the file, the 1-based row (line) and column, and why.</summary>
 public sealed class LevelFormatException(string file, int row, int column, string reason)

@@ -1,7 +1,9 @@
-using Cellblock.Game.View;
 using Cellblock.Engine.Rendering;
+using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
+using Cellblock.Game.View;
 
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Scene;
 
 /// <summary>
 /// Every visual shape the game builds, in one place: maze floors and walls, props, pick-up models, the prisoner's

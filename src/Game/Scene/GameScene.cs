@@ -1,4 +1,7 @@
-namespace Cellblock.Game.Core;
+using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
+
+namespace Cellblock.Game.Scene;
 
 /// <summary>The desktop host's entry point: builds the game scene from the world's content.</summary>
 public static class GameScene

@@ -1,6 +1,6 @@
 using Cellblock.Engine.Rendering;
 
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Scene;
 
 /// <summary>
 /// The scene's shared materials by name, from scene.json. Renderers share the instances, so a theme can swap the

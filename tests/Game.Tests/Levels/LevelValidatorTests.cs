@@ -1,7 +1,8 @@
 using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
 using Cellblock.Game.Tests.Support;
 
-namespace Cellblock.Game.Tests.Core;
+namespace Cellblock.Game.Tests.Levels;
 
 public sealed class LevelValidatorTests
 {

@@ -1,4 +1,4 @@
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Levels;
 
 /// <summary>What a level file's cell becomes: a plain corridor cell, a <see cref="Waypoint"/>, or the exit.</summary>
 public enum CellKind

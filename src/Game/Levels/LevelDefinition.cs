@@ -1,6 +1,7 @@
+using Cellblock.Game.Core;
 using Cellblock.Game.Ending;
 
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Levels;
 
 /// <summary>
 /// A level as read from its file: the header's values and the cells. Helicopter points are in the exit's frame:

@@ -1,4 +1,6 @@
-namespace Cellblock.Game.Core;
+using Cellblock.Game.Core;
+
+namespace Cellblock.Game.Levels;
 
 /// <summary>
 /// Rejects a level the game cannot play, with the file, row, column and reason of the first fault: neighbours one

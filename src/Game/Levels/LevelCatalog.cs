@@ -1,6 +1,6 @@
 using Cellblock.Engine.Content;
 
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Levels;
 
 /// <summary>The authored levels: every "levels/*.txt" file, loaded and validated, in file-name order.</summary>
 public static class LevelCatalog

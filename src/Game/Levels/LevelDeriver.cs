@@ -1,4 +1,6 @@
-namespace Cellblock.Game.Core;
+using Cellblock.Game.Core;
+
+namespace Cellblock.Game.Levels;
 
 /// <summary>
 /// Derives what a level file leaves implicit: junctions, corners and dead ends become waypoints, and the cells from

@@ -1,14 +1,16 @@
-using Cellblock.Game.Haptics;
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Rendering;
-using Cellblock.Game.View;
 using Cellblock.Game.Collectibles;
+using Cellblock.Game.Core;
+using Cellblock.Game.Haptics;
 using Cellblock.Game.Hud;
+using Cellblock.Game.Levels;
 using Cellblock.Game.Player;
 using Cellblock.Game.Themes;
+using Cellblock.Game.View;
 
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Scene;
 
 /// <summary>
 /// Creates the game scene's objects with their authored values inside one construction scope, so every Awake sees

@@ -1,4 +1,6 @@
-namespace Cellblock.Game.Core;
+using Cellblock.Game.Core;
+
+namespace Cellblock.Game.Levels;
 
 /// <summary>
 /// One cell as read from a level file. <see cref="Neighbours"/> are indices into the level's cell list, in the

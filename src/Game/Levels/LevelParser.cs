@@ -1,7 +1,8 @@
 using System.Globalization;
+using Cellblock.Game.Core;
 using Cellblock.Game.Ending;
 
-namespace Cellblock.Game.Core;
+namespace Cellblock.Game.Levels;
 
 /// <summary>
 /// Reads a level file (format in content/README.md, section "levels/"): header lines "Key: value", then a line

@@ -1,7 +1,7 @@
 using Cellblock.Engine.Content;
-using Cellblock.Game.Core;
+using Cellblock.Game.Scene;
 
-namespace Cellblock.Game.Tests.Core;
+namespace Cellblock.Game.Tests.Scene;
 
 /// <summary>scene.json with one authored value spoilt: each fault names the file, its line and the key, in the file's terms.</summary>
 public sealed class SceneSettingsTests
