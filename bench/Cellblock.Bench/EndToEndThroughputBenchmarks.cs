@@ -1,15 +1,7 @@
-using System.Net;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Telvane.PubSub;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Cellblock.Bench;
 
@@ -25,39 +17,15 @@ public class EndToEndThroughputBenchmarks
     private const int Events = 100_000;
 
     private readonly List<string> _telvane = [ProvidersNaming.G_TELVANE];
-    private WebApplication _server = null!;
+    private LoopbackPubSub _server = null!;
     private PubSubBenchSetup _setup = null!;
     private AnalyticsCenter _center = null!;
-    private int _received;
 
     [GlobalSetup]
     public void Setup()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        _server = builder.Build();
-        _server.MapPost("/token", () => Results.Json(new { access_token = "bench-token", expires_in = 3599 }));
-        _server.MapPost("/v1/projects/{project}/topics/{topic}", async (HttpContext context, string topic) =>
-        {
-            using var reader = new StreamReader(context.Request.Body);
-            var body = await reader.ReadToEndAsync();
-            if (topic.StartsWith("user_event", StringComparison.Ordinal))
-            {
-                var messages = 0;
-                for (var at = body.IndexOf("{\"attributes\"", StringComparison.Ordinal); at >= 0; at = body.IndexOf("{\"attributes\"", at + 1, StringComparison.Ordinal))
-                {
-                    messages++;
-                }
-
-                Interlocked.Add(ref _received, messages);
-            }
-
-            return Results.Json(new { messageIds = Array.Empty<string>() });
-        });
-        _server.StartAsync().GetAwaiter().GetResult();
-        var address = _server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        _setup = new PubSubBenchSetup(address, reachable: true);
+        _server = new LoopbackPubSub();
+        _setup = new PubSubBenchSetup(_server.BaseUrl, reachable: true);
         AnalyticsProviderConfig.ResetInstance();
         AnalyticsRegistry.SetProviders(static () => new LoopbackTelvane());
         _center = new AnalyticsCenter();
@@ -71,22 +39,21 @@ public class EndToEndThroughputBenchmarks
     {
         _setup.Dispose();
         AnalyticsRegistry.ResetToKitTypes();
-        _server.StopAsync().GetAwaiter().GetResult();
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = Events)]
     public void EventsThroughToPublish()
     {
-        var target = Volatile.Read(ref _received) + Events;
+        var target = _server.Received + Events;
         for (var i = 0; i < Events; i++)
         {
             _center.SendEvent("Level_Complete", _telvane, 1f, new Dictionary<string, object?> { ["Score"] = 5, ["level_name"] = "cells 3" });
         }
 
-        if (!Pump(() => Volatile.Read(ref _received) >= target, TimeSpan.FromSeconds(60)))
+        if (!Pump(() => _server.Received >= target, TimeSpan.FromSeconds(60)))
         {
-            throw new InvalidOperationException($"Only {Volatile.Read(ref _received) - target + Events} of {Events} events arrived.");
+            throw new InvalidOperationException($"Only {_server.Received - target + Events} of {Events} events arrived.");
         }
     }
 

@@ -11,7 +11,7 @@ internal sealed record CommandLine
     public const string Usage =
         "usage: Cellblock.Desktop [--headless] [--realtime] [--frames N] [--seed N] [--autoplay] [--level N] [--data-dir DIR] " +
         "[--content DIR] [--screenshot FRAME:FILE]... [--report FILE] [--width W --height H] [--pubsub-settings FILE] " +
-        "[--consent accept|deny] [--demo] [--help]";
+        "[--consent accept|deny] [--blur-at FRAME] [--collector URL] [--demo] [--help]";
 
     public const string OptionsHelp = """
         options:
@@ -28,6 +28,8 @@ internal sealed record CommandLine
           --width W --height H     window size (default 540x960)
           --pubsub-settings FILE   use this Telvane transport record (endpoints, issuer, key file) for this run
           --consent accept|deny    answer a first-run consent pop-up without a person (scripted runs)
+          --blur-at FRAME          lose focus at that frame, as when the player switches away (scripted runs)
+          --collector URL          show that local analytics collector's totals on the console's analytics page
           --demo                   show the renderer's demo scene instead of the game
           --help                   show this text
         """;
@@ -61,6 +63,12 @@ internal sealed record CommandLine
 
     /// <summary>A Telvane transport settings record that replaces the content's for this run.</summary>
     public string? PubSubSettingsPath { get; init; }
+
+    /// <summary>The frame at which the run loses focus, as when the player switches away; null keeps it.</summary>
+    public int? BlurAt { get; init; }
+
+    /// <summary>Base URL of a local analytics collector whose totals the debug console shows.</summary>
+    public Uri? CollectorUrl { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -101,6 +109,8 @@ internal sealed record CommandLine
                 "--content" => result with { ContentDir = Text(option, Value()) },
                 "--report" => result with { ReportPath = Text(option, Value()) },
                 "--pubsub-settings" => result with { PubSubSettingsPath = Text(option, Value()) },
+                "--blur-at" => result with { BlurAt = Integer(option, Value(), min: 1) },
+                "--collector" => result with { CollectorUrl = HttpUrl(option, Value()) },
                 "--width" => result with { Width = Integer(option, Value(), min: 64, max: 16384) },
                 "--height" => result with { Height = Integer(option, Value(), min: 64, max: 16384) },
                 "--screenshot" => Add(result, shots, Screenshot(Value())),
@@ -137,6 +147,11 @@ internal sealed record CommandLine
 
     private static string Text(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{option} needs a non-empty value.") : value;
+
+    private static Uri HttpUrl(string option, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? uri
+            : throw new CommandLineException($"{option} expects an http:// or https:// URL, not '{value}'.");
 
     private static Privacy.ConsentAnswer ConsentChoice(string value) => value switch
     {

@@ -10,13 +10,18 @@ public sealed class AccessTokens
 
     private readonly ConcurrentDictionary<string, DateTimeOffset> _expiries = new(StringComparer.Ordinal);
     private readonly TimeProvider _time;
+    private long _issued;
 
     public AccessTokens(TimeProvider time) => _time = time;
+
+    /// <summary>Tokens handed out since start, revoked ones included.</summary>
+    public long Issued => Interlocked.Read(ref _issued);
 
     public string Issue()
     {
         var token = "ya29.local-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
         _expiries[token] = _time.GetUtcNow().AddSeconds(LifetimeSeconds);
+        Interlocked.Increment(ref _issued);
         return token;
     }
 

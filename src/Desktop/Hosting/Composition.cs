@@ -1,4 +1,6 @@
 using Cellblock.Desktop.Privacy;
+using Cellblock.Engine;
+using Cellblock.Engine.Logging;
 using Cellblock.Kit.Composition;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
@@ -22,5 +24,19 @@ internal static class Composition
 
         KitBootstrap.AddTo(context.World);
         DataCache.OnGameStart();
+        if (context.Options.BlurAt is { } frame)
+        {
+            LoseFocusAt(context.World, frame);
+        }
+    };
+
+    /// <summary>A scripted switch-away: the run loses focus at the start of that frame, as a window does when left.</summary>
+    private static void LoseFocusAt(World world, int frame) => world.FrameStarted += () =>
+    {
+        if (world.Time.FrameCount == frame)
+        {
+            Log.Info($"Focus lost at frame {frame} (--blur-at).");
+            world.SetFocus(false);
+        }
     };
 }

@@ -66,7 +66,10 @@ internal sealed class WindowLoop : IDisposable
         // Host-owned overlays on top of whatever scene was built: the pause screen and the debug console.
         world.Create("Pause Overlay").AddComponent<PauseOverlay>();
         var console = world.Create("Debug Console").AddComponent<ConsoleOverlay>();
-        console.AddPage("Analytics", static () => AnalyticsProvidersView.Describe(8).Split('\n'));
+        var collector = _options.CollectorUrl is { } url ? new CollectorTotalsView(url) : null;
+        console.AddPage("Analytics", () => collector is null
+            ? AnalyticsProvidersView.Describe(8).Split('\n')
+            : [.. AnalyticsProvidersView.Describe(8).Split('\n'), "", .. collector.Lines()]);
         console.AddPage("Back office", BackofficeView.Describe);
         // Under --autoplay the bot owns the pointer; the real mouse would move its taps.
         var input = _input = new WindowInput(world, console, feedPointer: !_options.Autoplay);

@@ -1,3 +1,4 @@
+using Cellblock.Testing;
 using Cellblock.Desktop.Tests.Support;
 
 namespace Cellblock.Desktop.Tests.Hosting;
@@ -22,7 +23,7 @@ public sealed class CommandLineTests
         var options = CommandLine.Parse([
             "--headless", "--realtime", "--frames", "600", "--seed", "-42", "--autoplay", "--level", "3", "--data-dir", "/tmp/d",
             "--content", "c", "--screenshot", "60:a.png", "--screenshot", "90:/x/b:c.png", "--report", "r.json",
-            "--width", "720", "--height", "1280",
+            "--width", "720", "--height", "1280", "--blur-at", "240", "--collector", "http://127.0.0.1:8787",
         ]);
 
         Assert.True(options.Headless);
@@ -35,6 +36,8 @@ public sealed class CommandLineTests
         Assert.Equal("c", options.ContentDir);
         Assert.Equal("r.json", options.ReportPath);
         Assert.Equal((720, 1280), (options.Width, options.Height));
+        Assert.Equal(240, options.BlurAt);
+        Assert.Equal(new Uri("http://127.0.0.1:8787"), options.CollectorUrl);
         Assert.Equal([new ScreenshotRequest(60, "a.png"), new ScreenshotRequest(90, "/x/b:c.png")], options.Screenshots);
     }
 
@@ -60,6 +63,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screenshot", "x:a.png" }, "--screenshot expects a whole number")]
     [InlineData(new[] { "--report", " " }, "--report needs a non-empty value")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
+    [InlineData(new[] { "--blur-at", "0" }, "--blur-at must be at least 1")]
+    [InlineData(new[] { "--blur-at", "soon" }, "--blur-at expects a whole number, not 'soon'")]
+    [InlineData(new[] { "--collector", "127.0.0.1:8787" }, "--collector expects an http:// or https:// URL")]
+    [InlineData(new[] { "--collector", "file:///etc/passwd" }, "--collector expects an http:// or https:// URL")]
     public void Bad_arguments_are_named(string[] args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -70,9 +77,12 @@ public sealed class CommandLineTests
     public void The_executable_answers_a_bad_option_with_exit_code_2_and_the_usage_line()
     {
         var (code, _, stderr) = DesktopProcess.Run(["--headless", "--frames", "many"]);
+        var (blurCode, _, blurError) = DesktopProcess.Run(["--headless", "--blur-at", "-5"]);
 
         Assert.Equal(2, code);
         Assert.Contains("--frames expects a whole number, not 'many'", stderr);
+        Assert.Equal(2, blurCode);
+        Assert.Contains("--blur-at must be at least 1, not -5", blurError);
         Assert.Contains(CommandLine.Usage, stderr);
     }
 

@@ -1,3 +1,4 @@
+using Cellblock.Testing;
 using Cellblock.Desktop.Tests.Support;
 
 namespace Cellblock.Desktop.Tests.Hosting;

@@ -1,4 +1,4 @@
-using System.Text.RegularExpressions;
+using Cellblock.Testing;
 using Cellblock.Desktop.Tests.Support;
 using Cellblock.Kit.Tests.Telvane.PubSub.Support;
 
@@ -8,7 +8,7 @@ namespace Cellblock.Desktop.Tests.Hosting;
 /// The game as a process, played by the bot in real time, publishing through the Telvane client to loopback Google
 /// stand-ins (a token endpoint that verifies the signed assertion, a Pub/Sub endpoint that checks the wire format).
 /// </summary>
-public sealed partial class TelvaneEndToEndTests
+public sealed class TelvaneEndToEndTests
 {
     private static readonly string[] Mandatory =
     [
@@ -16,12 +16,6 @@ public sealed partial class TelvaneEndToEndTests
         "session_play_time", "total_play_time", "app_version", "app_build", "analytics_center_version", "telvane_version",
         "pubsub_wrapper_version", "batch_id",
     ];
-
-    [GeneratedRegex(@"Sending Event '(?<name>[^:\n]+): [^\n]*\nParams:\n(?<params>(?:[^\n]*\n)*?)'", RegexOptions.CultureInvariant)]
-    private static partial Regex AcceptedEvent();
-
-    [GeneratedRegex(@"^id: (?<id>\S+)$", RegexOptions.Multiline | RegexOptions.CultureInvariant)]
-    private static partial Regex IdLine();
 
     [Fact]
     public async Task A_bot_played_run_publishes_every_accepted_event_exactly_once_with_its_session_and_user_fields()
@@ -45,7 +39,8 @@ public sealed partial class TelvaneEndToEndTests
         // Two levels and a bit in real time; quitting stores the open batch, which the next run sends.
         var first = DesktopProcess.Run(["--headless", "--autoplay", "--realtime", "--seed", "1", "--frames", "2700", "--data-dir", data, "--report", report, "--pubsub-settings", settings], timeoutSeconds: 150);
         Assert.True(first.ExitCode == 0, first.StdErr);
-        var accepted = AcceptedEvents(File.ReadAllText(Path.Combine(data, "logs", "cellblock.log")));
+        var accepted = GameLog.AcceptedEvents(GameLog.Read(data));
+        Assert.NotEmpty(accepted);
         Assert.Contains("\"outcome\": \"won\"", File.ReadAllText(report), StringComparison.Ordinal);
 
         var second = DesktopProcess.Run(["--headless", "--realtime", "--frames", "600", "--data-dir", data, "--pubsub-settings", settings], timeoutSeconds: 60);
@@ -53,7 +48,7 @@ public sealed partial class TelvaneEndToEndTests
 
         Assert.Empty(google.AssertionFaults);
         var events = google.Messages.Where(m => m.Topic == "user_event").ToList();
-        foreach (var (name, id) in accepted)
+        foreach (var (name, id, _) in accepted)
         {
             var published = Assert.Single(events, e => e.Attributes.GetValueOrDefault("id") == id);
             Assert.Equal(name, published.Attributes["name"]);
@@ -77,17 +72,5 @@ public sealed partial class TelvaneEndToEndTests
         var properties = google.Messages.Where(m => m.Topic == "user_property").ToList();
         Assert.NotEmpty(properties);
         Assert.All(properties, p => Assert.Equal(firstRun[0].Attributes["user_id"], p.Attributes["user_id"]));
-    }
-
-    private static List<(string Name, string Id)> AcceptedEvents(string log)
-    {
-        var list = new List<(string, string)>();
-        foreach (Match m in AcceptedEvent().Matches(log))
-        {
-            list.Add((m.Groups["name"].Value, IdLine().Match(m.Groups["params"].Value).Groups["id"].Value));
-        }
-
-        Assert.NotEmpty(list);
-        return list;
     }
 }

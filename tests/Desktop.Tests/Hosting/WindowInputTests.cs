@@ -1,3 +1,4 @@
+using Cellblock.Testing;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Cellblock.Desktop.Tests.Support;

@@ -1,3 +1,4 @@
+using Cellblock.Testing;
 using System.Diagnostics;
 
 namespace Cellblock.Desktop.Tests.Support;

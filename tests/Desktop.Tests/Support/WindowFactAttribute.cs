@@ -1,3 +1,4 @@
+using Cellblock.Testing;
 namespace Cellblock.Desktop.Tests.Support;
 
 /// <summary>A fact that needs a window: skipped, saying why, when there is neither a display nor xvfb-run.</summary>

@@ -1,3 +1,4 @@
+using Cellblock.Testing;
 namespace Cellblock.Desktop.Tests.Support;
 
 /// <summary>

@@ -85,6 +85,13 @@ public sealed partial class PubSubWrapper
         if (response is not { IsSuccessStatusCode: true })
         {
             _lastPublishStatus = response is null ? "failed: no response" : "failed: HTTP " + (int)response.StatusCode;
+            if (response?.StatusCode == System.Net.HttpStatusCode.Unauthorized)
+            {
+                // The service no longer takes this token: renew it before the next send instead of storing every
+                // message until the token's own 50 minutes are up.
+                Volatile.Write(ref _tokenExpiracy, 0);
+            }
+
             return false;
         }
 
@@ -120,8 +127,19 @@ public sealed partial class PubSubWrapper
 
         if (persist)
         {
-            SaveDataStoreState();
+            PersistStore();
         }
+    }
+
+    /// <summary>
+    /// Puts the store in the cache and commits the cache to disk. Used when storing in the background or on a loss of
+    /// focus: the cache's own focus-loss save may already have run (its handler comes first), and a background
+    /// application can be killed at any moment without another save.
+    /// </summary>
+    private void PersistStore()
+    {
+        SaveDataStoreState();
+        DataCache.Save();
     }
 
     /// <summary>Only the latest user-property payload is kept; its counters say how often user properties failed. Under the queue lock.</summary>
@@ -326,7 +344,7 @@ public sealed partial class PubSubWrapper
             Store.queue.AddRange(held);
         }
 
-        SaveDataStoreState();
+        PersistStore();
     }
 
     /// <summary>Focus handler (main thread): losing focus moves the held messages to the persisted store.</summary>

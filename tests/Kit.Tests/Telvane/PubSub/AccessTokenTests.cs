@@ -128,4 +128,28 @@ public sealed class AccessTokenTests
         Assert.Null(bed.Wrapper.AccessToken);
         Assert.Empty(bed.Google.Messages);
     }
+
+    /// <summary>
+    /// A token the endpoint no longer takes (revoked, or the service's clock disagrees) is renewed before the next send,
+    /// rather than used for the rest of its 50 minutes while every message is stored; the stored one follows the next delivery.
+    /// </summary>
+    [Fact]
+    public void A_token_refused_with_401_is_renewed_before_the_next_send_and_the_stored_message_follows()
+    {
+        using var bed = TransportBed.Start();
+        bed.InitWithToken();
+        var refused = bed.Wrapper.AccessToken;
+        bed.Google.PublishFailureStatus = 401;
+        PubSubWrapper.SendEvents([TransportBed.Event("e", "b1")], "b1", false);
+        bed.Until(() => bed.Idle() && bed.StoredState().queue.Count == 1);
+        bed.Google.PublishFailureStatus = 0;
+
+        PubSubWrapper.SendEvents([TransportBed.Event("e", "b2")], "b2", false);
+        bed.Until(() => bed.Google.Messages.Count == 2 && bed.Idle());
+
+        Assert.Equal(2, bed.Google.TokensIssued);
+        Assert.NotEqual(refused, bed.Wrapper.AccessToken);
+        Assert.Equal(["b2", "b1"], bed.Google.Messages.Select(m => m.BatchId));
+        Assert.Empty(bed.StoredState().queue);
+    }
 }

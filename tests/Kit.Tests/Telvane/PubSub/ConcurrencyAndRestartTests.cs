@@ -37,6 +37,44 @@ public sealed class ConcurrencyAndRestartTests
         Assert.Equal(delivered.Count, delivered.Distinct().Count());
     }
 
+    /// <summary>
+    /// A process killed in the background gets no quit save: what the transport stores without focus (the batch flushed
+    /// on the loss of focus, a send refused afterwards, the messages held for the first token) is committed to disk at
+    /// once, so the next run finds it. Reopening the file without saving plays the kill.
+    /// </summary>
+    [Theory]
+    [InlineData("flushed")]
+    [InlineData("refused")]
+    [InlineData("held")]
+    public void What_is_stored_without_focus_is_on_disk_at_once_for_a_run_killed_before_it_quits(string how)
+    {
+        using var folder = new TempFolder();
+        var prefs = StoredPreferences.Open(folder.DataDir);
+        using var bed = TransportBed.Start(preferences: prefs);
+        if (how == "held")
+        {
+            bed.Google.TokenDelayMilliseconds = 2000;
+            bed.Init();
+            bed.Until(() => bed.Google.RequestLog.Contains("token"));
+            PubSubWrapper.SendEvents([TransportBed.Event("e", "kept")], "kept", false);
+            bed.Kit.World.SetFocus(false);
+            bed.For(0.2);
+        }
+        else
+        {
+            bed.InitWithToken();
+            bed.Kit.World.SetFocus(false);
+            bed.Google.PublishFailureStatus = how == "refused" ? 503 : 0;
+            PubSubWrapper.SendEvents([TransportBed.Event("e", "kept")], "kept", flushing: how == "flushed");
+            bed.Until(bed.Idle);
+        }
+
+        prefs.Dispose();
+        using var reopened = StoredPreferences.Open(folder.DataDir);
+        Assert.Contains("\"kept\"", reopened.GetString(PubSubWrapper.StoreKey), StringComparison.Ordinal);
+        Assert.Empty(bed.Google.Messages);
+    }
+
     [Fact]
     public void Payloads_stored_in_one_run_are_delivered_exactly_once_after_the_first_success_of_the_next()
     {

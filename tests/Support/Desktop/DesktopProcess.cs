@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cellblock.Desktop.Tests.Support;
+namespace Cellblock.Testing;
 
 /// <summary>Runs the built desktop executable (copied next to the tests) and collects its exit code and output.</summary>
 public static class DesktopProcess
@@ -16,7 +16,13 @@ public static class DesktopProcess
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <param name="environment">Variables to set for the child; a null value removes the variable.</param>
-    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
+    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Wait(Process.Start(StartInfo(args, window, environment))!, timeoutSeconds);
+
+    /// <summary>Starts the executable headless and hands back the running process, for tests that kill it.</summary>
+    public static RunningDesktop Start(IEnumerable<string> args) => new(Process.Start(StartInfo(args, window: false, environment: null))!);
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool window, IReadOnlyDictionary<string, string?>? environment)
     {
         var info = new ProcessStartInfo
         {
@@ -55,7 +61,7 @@ public static class DesktopProcess
             info.ArgumentList.Add(a);
         }
 
-        return Wait(Process.Start(info)!, timeoutSeconds);
+        return info;
     }
 
     /// <summary>
