@@ -27,22 +27,22 @@ internal static class Program
         }
         catch (CommandLineException e)
         {
-            System.Console.Error.WriteLine($"Cellblock: {e.Message}");
-            System.Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"Cellblock: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
             return UsageExitCode;
         }
 
         if (options.Help)
         {
-            System.Console.WriteLine(CommandLine.Usage);
-            System.Console.WriteLine(CommandLine.OptionsHelp);
+            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.OptionsHelp);
             return 0;
         }
 
         if (UsageProblem(options) is { } problem)
         {
-            System.Console.Error.WriteLine($"Cellblock: {problem}");
-            System.Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"Cellblock: {problem}");
+            Console.Error.WriteLine(CommandLine.Usage);
             return UsageExitCode;
         }
 
@@ -54,14 +54,14 @@ internal static class Program
             }
             catch (InvalidDataException e)
             {
-                System.Console.Error.WriteLine($"Cellblock: --pubsub-settings: {e.Message}");
+                Console.Error.WriteLine($"Cellblock: --pubsub-settings: {e.Message}");
                 return UsageExitCode;
             }
         }
 
         if (!options.Headless && DisplayCheck.Problem() is { } display)
         {
-            System.Console.Error.WriteLine($"Cellblock: {display}; run with --headless, or under xvfb-run (xvfb-run -a ...).");
+            Console.Error.WriteLine($"Cellblock: {display}; run with --headless, or under xvfb-run (xvfb-run -a ...).");
             return NoDisplayExitCode;
         }
 
@@ -69,7 +69,7 @@ internal static class Program
         try
         {
             host = new DesktopHost(options, Composition.WithKit(options.Demo ? DemoScene.Build : GameComposition.Build));
-            System.Console.CancelKeyPress += (_, e) =>
+            Console.CancelKeyPress += (_, e) =>
             {
                 // Finish the frame, then quit normally so preferences are saved and the report is written.
                 e.Cancel = true;

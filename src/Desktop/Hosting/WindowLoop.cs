@@ -2,7 +2,7 @@ using Cellblock.Kit.Analytics.Providers;
 using Cellblock.Kit.Shell.Backoffice;
 using System.Diagnostics;
 using Cellblock.Desktop.Audio;
-using Cellblock.Desktop.DebugConsole;
+using Cellblock.Desktop.DevConsole;
 using Cellblock.Desktop.Rendering;
 using Cellblock.Desktop.Screens;
 using Cellblock.Engine.Audio;

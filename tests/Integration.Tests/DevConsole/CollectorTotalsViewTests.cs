@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using Cellblock.Collector;
-using Cellblock.Desktop.DebugConsole;
+using Cellblock.Desktop.DevConsole;
 using Cellblock.Integration.Tests.Collector;
 
-namespace Cellblock.Integration.Tests.DebugConsole;
+namespace Cellblock.Integration.Tests.DevConsole;
 
 /// <summary>The debug console's collector lines, read from a real collector's summary or from none.</summary>
 public sealed class CollectorTotalsViewTests

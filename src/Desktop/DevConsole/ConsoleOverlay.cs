@@ -4,7 +4,7 @@ using Cellblock.Engine.Input;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.UI;
 
-namespace Cellblock.Desktop.DebugConsole;
+namespace Cellblock.Desktop.DevConsole;
 
 /// <summary>
 /// The in-game debug console: a full-screen overlay opened with the backquote key. It runs the world's

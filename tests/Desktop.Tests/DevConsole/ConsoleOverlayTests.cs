@@ -1,10 +1,10 @@
-using Cellblock.Desktop.DebugConsole;
+using Cellblock.Desktop.DevConsole;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.UI;
 using Cellblock.Testing;
 
-namespace Cellblock.Desktop.Tests.DebugConsole;
+namespace Cellblock.Desktop.Tests.DevConsole;
 
 public sealed class ConsoleOverlayTests
 {

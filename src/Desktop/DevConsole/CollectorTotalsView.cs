@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Cellblock.Desktop.DebugConsole;
+namespace Cellblock.Desktop.DevConsole;
 
 /// <summary>
 /// The local analytics collector's totals for the console's analytics page. Reading the lines never waits on the
