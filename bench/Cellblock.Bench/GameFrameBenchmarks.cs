@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Cellblock.Engine;
 using Cellblock.Engine.Content;
 using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
+using Cellblock.Game.Scene;
 
 namespace Cellblock.Bench;
 

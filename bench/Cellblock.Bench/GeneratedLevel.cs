@@ -1,5 +1,5 @@
 using System.Text;
-using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
 
 namespace Cellblock.Bench;
 

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Cellblock.Engine;
 using Cellblock.Engine.Content;
 using Cellblock.Game.Core;
+using Cellblock.Game.Scene;
 
 namespace Cellblock.Bench;
 

@@ -2,8 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Cellblock.Engine;
 using Cellblock.Engine.Content;
 using Cellblock.Game.Collectibles;
-using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
 using Cellblock.Game.Player;
+using Cellblock.Game.Scene;
 
 namespace Cellblock.Bench;
 

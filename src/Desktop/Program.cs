@@ -1,8 +1,9 @@
+using System.Runtime.InteropServices;
 using Cellblock.Desktop.Demo;
 using Cellblock.Desktop.Hosting;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
-using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
 using Cellblock.Kit.Telvane.PubSub;
 
 namespace Cellblock.Desktop;
@@ -27,22 +28,22 @@ internal static class Program
         }
         catch (CommandLineException e)
         {
-            System.Console.Error.WriteLine($"Cellblock: {e.Message}");
-            System.Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"Cellblock: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
             return UsageExitCode;
         }
 
         if (options.Help)
         {
-            System.Console.WriteLine(CommandLine.Usage);
-            System.Console.WriteLine(CommandLine.OptionsHelp);
+            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.OptionsHelp);
             return 0;
         }
 
         if (UsageProblem(options) is { } problem)
         {
-            System.Console.Error.WriteLine($"Cellblock: {problem}");
-            System.Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"Cellblock: {problem}");
+            Console.Error.WriteLine(CommandLine.Usage);
             return UsageExitCode;
         }
 
@@ -54,14 +55,14 @@ internal static class Program
             }
             catch (InvalidDataException e)
             {
-                System.Console.Error.WriteLine($"Cellblock: --pubsub-settings: {e.Message}");
+                Console.Error.WriteLine($"Cellblock: --pubsub-settings: {e.Message}");
                 return UsageExitCode;
             }
         }
 
         if (!options.Headless && DisplayCheck.Problem() is { } display)
         {
-            System.Console.Error.WriteLine($"Cellblock: {display}; run with --headless, or under xvfb-run (xvfb-run -a ...).");
+            Console.Error.WriteLine($"Cellblock: {display}; run with --headless, or under xvfb-run (xvfb-run -a ...).");
             return NoDisplayExitCode;
         }
 
@@ -69,14 +70,18 @@ internal static class Program
         try
         {
             host = new DesktopHost(options, Composition.WithKit(options.Demo ? DemoScene.Build : GameComposition.Build));
-            System.Console.CancelKeyPress += (_, e) =>
-            {
-                // Finish the frame, then quit normally so preferences are saved and the report is written.
-                e.Cancel = true;
-                host.StopRequested = true;
-            };
-
+            // Ctrl+C and a polite kill (SIGTERM, as a service manager or `kill` sends) both finish the frame, then
+            // quit normally so preferences are saved and the report is written.
+            var running = host;
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
             return host.Run();
+
+            void StopGently(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                running.StopRequested = true;
+            }
         }
         catch (Exception e) when (e is ContentFormatException or LevelFormatException or FileNotFoundException)
         {

@@ -46,8 +46,11 @@ public sealed class TestHost
         }
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; returns the frames run. Throws when it never does.</summary>
-    public int RunUntil(Func<bool> condition, int maxFrames = 10_000, float dt = FrameTime)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; returns the frames run. Throws when it never does, naming
+    /// what it waited for (<paramref name="description"/>, e.g. "the prisoner to stop").
+    /// </summary>
+    public int RunUntil(string description, Func<bool> condition, int maxFrames = 10_000, float dt = FrameTime)
     {
         for (var i = 0; i < maxFrames; i++)
         {
@@ -64,7 +67,7 @@ public sealed class TestHost
             return maxFrames;
         }
 
-        throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+        throw new TimeoutException($"Waited {maxFrames} frames for {description}; it did not happen.");
     }
 
     /// <summary>Runs frames of <see cref="FrameTime"/> until <paramref name="seconds"/> of host time have passed.</summary>

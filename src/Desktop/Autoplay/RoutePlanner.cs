@@ -1,5 +1,4 @@
 using Cellblock.Game.Core;
-using Cellblock.Game.Enemies;
 
 namespace Cellblock.Desktop.Autoplay;
 

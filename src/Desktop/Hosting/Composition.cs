@@ -11,7 +11,7 @@ namespace Cellblock.Desktop.Hosting;
 internal static class Composition
 {
     /// <summary>Wraps a scene builder so the kit's services manager and data cache start with it.</summary>
-    public static SceneBuilder WithKit(SceneBuilder game) => context =>
+    public static SceneRecipe WithKit(SceneRecipe game) => context =>
     {
         game(context);
 

@@ -16,12 +16,13 @@ internal sealed class DesktopHost : IDisposable
     public const float HeadlessFrameTime = 1f / 60f;
 
     private readonly CommandLine _options;
-    private readonly SceneBuilder _buildScene;
+    private readonly SceneRecipe _buildScene;
     private readonly StoredPreferences _preferences;
     private readonly string _dataDir;
     private readonly ManualClock? _manualClock;
+    private bool _stopRequested;
 
-    public DesktopHost(CommandLine options, SceneBuilder buildScene)
+    public DesktopHost(CommandLine options, SceneRecipe buildScene)
     {
         _options = options;
         _buildScene = buildScene;
@@ -56,8 +57,12 @@ internal sealed class DesktopHost : IDisposable
 
     public string DataDir => _dataDir;
 
-    /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
-    public bool StopRequested { get; set; }
+    /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame; read by the loop each frame.</summary>
+    public bool StopRequested
+    {
+        get => Volatile.Read(ref _stopRequested);
+        set => Volatile.Write(ref _stopRequested, value);
+    }
 
     /// <summary>The content folder a run with these options reads.</summary>
     public static ContentStore ContentFor(CommandLine options) =>
@@ -80,7 +85,7 @@ internal sealed class DesktopHost : IDisposable
                     Log.Warning("--screenshot needs a window; ignored in headless mode.");
                 }
 
-                RunHeadless();
+                new HeadlessLoop(this, _options.Realtime, _manualClock).Run();
             }
             else
             {
@@ -167,44 +172,5 @@ internal sealed class DesktopHost : IDisposable
             using var process = Process.GetCurrentProcess();
             Report.StartupMs = Math.Round((DateTime.Now - process.StartTime).TotalMilliseconds, 1);
         }
-    }
-
-    private void RunHeadless()
-    {
-        var stats = new FrameStats();
-        var frames = 0;
-        var watch = Stopwatch.StartNew();
-        var due = watch.Elapsed;
-        while (!ShouldStop(frames))
-        {
-            if (_options.Realtime)
-            {
-                due = PaceToWallClock(watch, due);
-            }
-
-            var start = watch.Elapsed;
-            _manualClock?.Advance(HeadlessFrameTime);
-            World.Step(HeadlessFrameTime);
-            frames++;
-            stats.Add((watch.Elapsed - start).TotalMilliseconds);
-            MarkFirstFrame();
-        }
-
-        Report.Frames = frames;
-        Report.FrameTimeMs = stats.Summarise();
-    }
-
-    /// <summary>Sleeps until the next frame is due; a run that fell behind restarts its schedule instead of bursting.</summary>
-    private static TimeSpan PaceToWallClock(Stopwatch watch, TimeSpan previous)
-    {
-        var due = previous + TimeSpan.FromSeconds(HeadlessFrameTime);
-        var wait = due - watch.Elapsed;
-        if (wait > TimeSpan.Zero)
-        {
-            Thread.Sleep(wait);
-            return due;
-        }
-
-        return wait < -TimeSpan.FromSeconds(HeadlessFrameTime * 4) ? watch.Elapsed : due;
     }
 }

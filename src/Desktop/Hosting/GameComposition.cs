@@ -3,6 +3,7 @@ using Cellblock.Desktop.Autoplay;
 using Cellblock.Desktop.Screens;
 using Cellblock.Game.Core;
 using Cellblock.Game.Haptics;
+using Cellblock.Game.Scene;
 
 namespace Cellblock.Desktop.Hosting;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cellblock.Desktop.Console;
+using Cellblock.Desktop.DevConsole;
 using Cellblock.Engine;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Logging;

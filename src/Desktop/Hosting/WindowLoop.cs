@@ -2,7 +2,7 @@ using Cellblock.Kit.Analytics.Providers;
 using Cellblock.Kit.Shell.Backoffice;
 using System.Diagnostics;
 using Cellblock.Desktop.Audio;
-using Cellblock.Desktop.Console;
+using Cellblock.Desktop.DevConsole;
 using Cellblock.Desktop.Rendering;
 using Cellblock.Desktop.Screens;
 using Cellblock.Engine.Audio;
@@ -13,24 +13,26 @@ using Raylib_cs;
 namespace Cellblock.Desktop.Hosting;
 
 /// <summary>
-/// The window: opens it, then per frame feeds input, steps the world with the measured frame time, renders the
-/// target cameras, the screen cameras and the UI, and saves the screenshots asked for. Closing the window quits the world.
+/// The window's drive of the host loop: opens the window, then per frame feeds input, steps the world with the measured
+/// frame time, renders the target cameras, the screen cameras and the UI, and saves the screenshots asked for. Closing
+/// the window quits the world.
 /// </summary>
-internal sealed class WindowLoop : IDisposable
+internal sealed class WindowLoop : HostLoop, IDisposable
 {
     private const int DefaultFrameRate = 60;
 
-    private readonly DesktopHost _host;
     private readonly CommandLine _options;
     private readonly Dictionary<int, List<string>> _screenshots = [];
+    private readonly WorkParts _parts = new();
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RaylibSoundOutput? _audio;
     private WindowInput? _input;
+    private int _rate = DefaultFrameRate;
 
     public WindowLoop(DesktopHost host, CommandLine options)
+        : base(host)
     {
-        _host = host;
         _options = options;
         foreach (var shot in options.Screenshots)
         {
@@ -45,7 +47,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Run()
     {
-        var world = _host.World;
+        var world = Host.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, "Cellblock");
@@ -57,8 +59,8 @@ internal sealed class WindowLoop : IDisposable
         // Escape belongs to the game, not to Raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
-        var rate = world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate;
-        Raylib.SetTargetFPS(rate);
+        _rate = world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate;
+        Raylib.SetTargetFPS(_rate);
         _scene = new SceneRenderer();
         _ui = new UiRenderer();
         _audio = RaylibSoundOutput.Open();
@@ -72,58 +74,15 @@ internal sealed class WindowLoop : IDisposable
             : [.. AnalyticsProvidersView.Describe(8).Split('\n'), "", .. collector.Lines()]);
         console.AddPage("Back office", BackofficeView.Describe);
         // Under --autoplay the bot owns the pointer; the real mouse would move its taps.
-        var input = _input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
+        _input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
 
-        var frameStats = new FrameStats();
-        var workStats = new FrameStats();
-        var parts = new WorkParts();
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        var frames = 0;
-        while (!_host.ShouldStop(frames))
-        {
-            if (Raylib.WindowShouldClose())
-            {
-                _host.Quit();
-                break;
-            }
-
-            var start = clock.Elapsed;
-            var dt = frames == 0 ? 1f / rate : (float)(start - last).TotalSeconds;
-            if (frames > 0)
-            {
-                frameStats.Add((start - last).TotalMilliseconds);
-            }
-
-            last = start;
-            input.Feed();
-            world.Step(dt);
-            var stepped = clock.Elapsed;
-            frames++;
-            var (targets, view) = Draw(frames, clock);
-            var end = clock.Elapsed;
-            workStats.Add((end - start).TotalMilliseconds);
-            parts.Add((stepped - start).TotalMilliseconds, (targets - stepped).TotalMilliseconds,
-                (view - targets).TotalMilliseconds, (end - view).TotalMilliseconds);
-            Raylib.EndDrawing();
-            if (frames == 1)
-            {
-                // The first frame carries shader, mesh and font set-up; the next frame's time starts after it.
-                _host.MarkFirstFrame();
-                last = clock.Elapsed;
-            }
-        }
-
-        var report = _host.Report;
-        report.Frames = frames;
-        report.FrameTimeMs = frameStats.Summarise();
-        report.WorkTimeMs = workStats.Summarise();
-        report.WorkPartsMs = parts.Summarise();
+        RunFrames();
+        Host.Report.WorkPartsMs = _parts.Summarise();
     }
 
     public void Dispose()
     {
-        WorldAudio.For(_host.World).Output = SilentSoundOutput.Instance;
+        WorldAudio.For(Host.World).Output = SilentSoundOutput.Instance;
         _audio?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();
@@ -133,10 +92,38 @@ internal sealed class WindowLoop : IDisposable
         }
     }
 
+    protected override bool MeasuresFrameIntervals => true;
+
+    protected override bool BeginFrame(Stopwatch clock)
+    {
+        if (!Raylib.WindowShouldClose())
+        {
+            return true;
+        }
+
+        Host.Quit();
+        return false;
+    }
+
+    // The first frame has no interval before it: it steps as one frame at the target rate.
+    protected override float FrameTime(int frame, TimeSpan sinceLast) => frame == 0 ? 1f / _rate : (float)sinceLast.TotalSeconds;
+
+    protected override void BeforeStep() => _input!.Feed();
+
+    protected override void Present(int frame, Stopwatch clock, TimeSpan start, TimeSpan stepped)
+    {
+        var (targets, view) = Draw(frame, clock);
+        var end = clock.Elapsed;
+        _parts.Add((stepped - start).TotalMilliseconds, (targets - stepped).TotalMilliseconds,
+            (view - targets).TotalMilliseconds, (end - view).TotalMilliseconds);
+    }
+
+    protected override void EndFrame() => Raylib.EndDrawing();
+
     /// <summary>Draws the frame; returns the clock when the target cameras and when the screen's view were done.</summary>
     private (TimeSpan Targets, TimeSpan View) Draw(int frame, Stopwatch clock)
     {
-        var world = _host.World;
+        var world = Host.World;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _scene!.RenderTargets(world);
@@ -157,7 +144,7 @@ internal sealed class WindowLoop : IDisposable
 
         if (_input!.TakeScreenshotRequest())
         {
-            SaveScreenshot(Path.Combine(_host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            SaveScreenshot(Path.Combine(Host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         }
 
         return (targets, view);

@@ -1,8 +1,8 @@
 using Cellblock.Engine;
 using Cellblock.Engine.Audio;
 using Cellblock.Engine.Storage;
-using Cellblock.Game.Camera;
 using Cellblock.Game.Core;
+using Cellblock.Game.View;
 
 namespace Cellblock.Desktop.Screens;
 

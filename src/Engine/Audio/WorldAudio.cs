@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Cellblock.Engine.Audio;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Cellblock.Engine.Audio;
 /// </summary>
 public sealed class WorldAudio
 {
-    private static readonly ConditionalWeakTable<World, WorldAudio> Audios = new();
+    private static readonly PerWorld<WorldAudio> Audios = new(static _ => new WorldAudio());
 
     private float _masterVolume = 1f;
 
@@ -33,11 +31,7 @@ public sealed class WorldAudio
     /// <summary>The name of the last sound asked for.</summary>
     public string? LastSound { get; private set; }
 
-    public static WorldAudio For(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return Audios.GetValue(world, static _ => new WorldAudio());
-    }
+    public static WorldAudio For(World world) => Audios.For(world);
 
     /// <summary>Plays <paramref name="sound"/> once unless muted; <paramref name="volume"/> is scaled by the master volume.</summary>
     public void Play(string sound, float volume = 1f, float pitch = 1f)

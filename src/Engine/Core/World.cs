@@ -10,6 +10,8 @@ using Cellblock.Engine.Tweens;
 
 namespace Cellblock.Engine;
 
+// Per-world subsystems: what the frame steps or the world is built with is a property of World; the layers above it (UI, rendering, audio, the game) attach theirs through a PerWorld<T> behind a static For(world), so World knows none of them.
+
 /// <summary>
 /// Owns a scene's objects and services and runs one frame per <see cref="Step"/>:
 /// time → fixed steps (FixedUpdate, <see cref="FixedStepped"/>, physics) → Start → Update → <see cref="Updated"/>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Cellblock.Engine.Rendering;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Cellblock.Engine.Rendering;
 /// </summary>
 public sealed class RenderScene
 {
-    private static readonly ConditionalWeakTable<World, RenderScene> Scenes = new();
+    private static readonly PerWorld<RenderScene> Scenes = new(static _ => new RenderScene());
 
     private readonly EnableOrderList<MeshRenderer> _renderers = new();
     private readonly EnableOrderList<Camera> _cameras = new();
@@ -32,11 +30,7 @@ public sealed class RenderScene
     /// <summary>The first enabled light, or null when the scene has none (surfaces then get ambient light only).</summary>
     public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
 
-    public static RenderScene For(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return Scenes.GetValue(world, static _ => new RenderScene());
-    }
+    public static RenderScene For(World world) => Scenes.For(world);
 
     internal void Add(MeshRenderer r) => _renderers.Add(r);
 

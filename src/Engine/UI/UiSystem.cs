@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Cellblock.Engine.UI;
 
@@ -11,7 +10,7 @@ namespace Cellblock.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
+    private static readonly PerWorld<UiSystem> Systems = new(static w => new UiSystem(w));
 
     private readonly List<Canvas> _canvases = [];
     private readonly UiDrawList _drawList = new();
@@ -68,11 +67,7 @@ public sealed class UiSystem
         }
     }
 
-    public static UiSystem For(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return Systems.GetValue(world, static w => new UiSystem(w));
-    }
+    public static UiSystem For(World world) => Systems.For(world);
 
     /// <summary>The topmost raycast target containing <paramref name="screenPoint"/> (pixels, bottom-left origin), or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)

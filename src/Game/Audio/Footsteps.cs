@@ -1,4 +1,4 @@
-using Cellblock.Game.Hud;
+using Cellblock.Game.Core;
 
 namespace Cellblock.Game.Audio;
 

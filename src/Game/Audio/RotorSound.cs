@@ -1,4 +1,5 @@
-using Cellblock.Game.Hud;
+using Cellblock.Engine.Rendering;
+using Cellblock.Game.Core;
 
 namespace Cellblock.Game.Audio;
 
@@ -16,7 +17,7 @@ public sealed class RotorSound : Component
     protected override void Update()
     {
         var controller = HudScene.Controller(World);
-        if (controller?.CurrentLevel is not { CanFinishLevel: true } || Engine.Rendering.Camera.MainOf(World) is not { } camera)
+        if (controller?.CurrentLevel is not { CanFinishLevel: true } || Camera.MainOf(World) is not { } camera)
         {
             return;
         }

@@ -1,4 +1,5 @@
 using Cellblock.Engine.Rendering;
+using Cellblock.Game.Scene;
 
 namespace Cellblock.Game.Collectibles;
 
@@ -23,7 +24,7 @@ public static class PickupVisuals
         var at = new Vector3(0f, CoinHeight, 0f);
         Part(visualRoot, "Coin", PrimitiveShape.Cylinder, at, new Vector3(0.5f, 0.06f, 0.5f), Glowing("Coin", CoinColor, 0.25f), upright);
         Part(visualRoot, "Coin face", PrimitiveShape.Cylinder, at, new Vector3(0.36f, 0.07f, 0.36f), Glowing("CoinFace", Color.Rgb(230, 160, 20), 0.1f), upright);
-        Core.MazeVisuals.AddBlobShadow(visualRoot.GameObject.World, visualRoot, 0.55f);
+        MazeVisuals.AddBlobShadow(visualRoot.GameObject.World, visualRoot, 0.55f);
     }
 
     /// <summary>Plates of shrinking width stacked downward, ending in a point: a shield's outline, with a boss in front.</summary>
@@ -37,7 +38,7 @@ public static class PickupVisuals
         }
 
         Part(visualRoot, "Boss", PrimitiveShape.Sphere, new Vector3(0f, Height + 0.1f, -0.06f), new Vector3(0.22f, 0.22f, 0.1f), Glowing("ShieldBoss", Color.White, 0.4f));
-        Core.MazeVisuals.AddBlobShadow(visualRoot.GameObject.World, visualRoot, 0.7f);
+        MazeVisuals.AddBlobShadow(visualRoot.GameObject.World, visualRoot, 0.7f);
     }
 
     /// <summary>Three tilted bars meeting corner to corner: a lightning bolt.</summary>
@@ -47,7 +48,7 @@ public static class PickupVisuals
         Part(visualRoot, "Bolt top", PrimitiveShape.Box, new Vector3(0.08f, Height + 0.32f, 0f), new Vector3(0.14f, 0.42f, 0.12f), bolt, MathX.Euler(0f, 0f, -28f));
         Part(visualRoot, "Bolt middle", PrimitiveShape.Box, new Vector3(0f, Height + 0.06f, 0f), new Vector3(0.42f, 0.12f, 0.12f), bolt, MathX.Euler(0f, 0f, 18f));
         Part(visualRoot, "Bolt bottom", PrimitiveShape.Box, new Vector3(-0.08f, Height - 0.22f, 0f), new Vector3(0.12f, 0.44f, 0.12f), bolt, MathX.Euler(0f, 0f, -28f));
-        Core.MazeVisuals.AddBlobShadow(visualRoot.GameObject.World, visualRoot, 0.6f);
+        MazeVisuals.AddBlobShadow(visualRoot.GameObject.World, visualRoot, 0.6f);
     }
 
     /// <summary>

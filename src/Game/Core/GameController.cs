@@ -1,11 +1,10 @@
 using Cellblock.Engine.Logging;
-using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
 using Cellblock.Game.Enemies;
 using Cellblock.Game.Haptics;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Player;
 using Cellblock.Game.Themes;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Core;
 

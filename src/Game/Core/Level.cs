@@ -1,11 +1,11 @@
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
 using Cellblock.Game.Collectibles;
-using Cellblock.Game.Enemies;
 using Cellblock.Game.Ending;
+using Cellblock.Game.Enemies;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Themes;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Core;
 

@@ -1,4 +1,5 @@
 using Cellblock.Engine.Rendering;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Ending;
 
@@ -56,7 +57,7 @@ public static class EndingVisuals
         Part(secondHelix, "Blade", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.05f, 1.3f, 0.15f), metal);
         helicopter.GameObject.AddComponent<Audio.RotorSound>();
         // Boarding puts the camera under the rotor; its blades would sweep across the lens as dark wedges.
-        mainHelix.GameObject.AddComponent<Camera.KeepClearOfCamera>(k => k.MinDistance = 3.2f);
+        mainHelix.GameObject.AddComponent<KeepClearOfCamera>(k => k.MinDistance = 3.2f);
     }
 
     /// <summary>A glowing ring hovering over the helicopter; its material's colour is faded in by the exit.</summary>

@@ -1,7 +1,7 @@
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Rendering;
-using Cellblock.Game.Core;
+using Cellblock.Game.Scene;
 
 namespace Cellblock.Game.Enemies;
 

@@ -1,5 +1,3 @@
-using Cellblock.Engine;
-
 namespace Cellblock.Game.Haptics;
 
 /// <summary>

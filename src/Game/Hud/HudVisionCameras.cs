@@ -1,4 +1,5 @@
 using Cellblock.Engine.Rendering;
+using Cellblock.Game.Core;
 
 namespace Cellblock.Game.Hud;
 
@@ -12,8 +13,8 @@ public sealed class HudVisionCameras : Component
     public const float MinimapHeight = 40f;
     public const float MinimapHalfSize = 17f;
 
-    public Engine.Rendering.Camera? MinimapCamera;
-    public Engine.Rendering.Camera? RearCamera;
+    public Camera? MinimapCamera;
+    public Camera? RearCamera;
 
     /// <summary>Creates whichever of the two cameras the scene lacks; safe to call again.</summary>
     public static HudVisionCameras Ensure(UIController ui)
@@ -57,8 +58,8 @@ public sealed class HudVisionCameras : Component
         RearCamera.BackgroundColor = main.BackgroundColor;
     }
 
-    private Engine.Rendering.Camera? GameCamera() =>
-        HudScene.Rig(World) is { Camera: { } t } ? t.GameObject.GetComponent<Engine.Rendering.Camera>() : Engine.Rendering.Camera.MainOf(World);
+    private Camera? GameCamera() =>
+        HudScene.Rig(World) is { Camera: { } t } ? t.GameObject.GetComponent<Camera>() : Camera.MainOf(World);
 
     private void EnsureMinimap()
     {
@@ -76,7 +77,7 @@ public sealed class HudVisionCameras : Component
             player.MinimapCam = holder;
         }
 
-        MinimapCamera = holder.GameObject.GetComponent<Engine.Rendering.Camera>() ?? holder.GameObject.AddComponent<Engine.Rendering.Camera>(c =>
+        MinimapCamera = holder.GameObject.GetComponent<Camera>() ?? holder.GameObject.AddComponent<Camera>(c =>
         {
             c.Orthographic = true;
             c.OrthographicSize = MinimapHalfSize;
@@ -99,7 +100,7 @@ public sealed class HudVisionCameras : Component
         var go = World.Create("RearViewCamera", eye);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
-        RearCamera = go.AddComponent<Engine.Rendering.Camera>(c =>
+        RearCamera = go.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 50f;
             // Past the prisoner's own head, so the mirror shows the corridor rather than the inside of his skull.

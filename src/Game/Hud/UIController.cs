@@ -1,12 +1,10 @@
 using Cellblock.Engine.Animation;
 using Cellblock.Engine.Input;
-using Cellblock.Engine.Logging;
 using Cellblock.Engine.Tweens;
 using Cellblock.Engine.UI;
 using Cellblock.Game.Audio;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Core;
-using Cellblock.Game.Haptics;
 using Cellblock.Game.Player;
 
 namespace Cellblock.Game.Hud;
@@ -21,15 +19,6 @@ public sealed partial class UIController : Component
 {
     public const string MinimapTextureName = "Minimap";
     public const string RearViewTextureName = "RearView";
-
-    private const float IPadAspect = 1.3433334f;
-    private const float IPhoneXAspect = 2.0444443f;
-    private const float TabletAspect = 1.61f;
-    private const float ReferenceAspect = 1.7777778f;
-    private const float NotchInset = 75f;
-    private const float BaseFieldOfView = 60f;
-    private const float CountDownStartY = 250f;
-    private const int RetrySeconds = 5;
 
     private static UIController? _instance;
 
@@ -116,21 +105,10 @@ public sealed partial class UIController : Component
     internal RectTransform? LifePanel;
 
     private readonly List<LifeImage> _lifeImages = [];
-    private readonly List<Detector> _enemyDetectors = [];
-    private Detector? _collectibleDetector;
-    private bool _isTablet;
-    private DeviceType _deviceType;
-    private float _ratioScale = 1f;
     private ScreenType _curScreen;
     private bool _isTweenKillable = true;
     private Color _textColor = new(0.2f, 0.2f, 0.2f, 1f);
-    private Sequence? _victorySequence;
     private Sequence? _helicopterSequence;
-    private Sequence? _retrySequence;
-    private Sequence? _countDown;
-    private Action? _onNoRetry;
-    private int _measuredWidth;
-    private int _measuredHeight;
     private bool _isDark;
     private ThemedGraphic[] _themedGraphics = [];
 
@@ -146,18 +124,6 @@ public sealed partial class UIController : Component
 
     internal static UIController? InstanceOrNull => _instance;
 
-    /// <summary>The screen-ratio factor of the field of view; 1 before a display measured the screen.</summary>
-    public static float CurrentRatioScale => _instance?._ratioScale ?? 1f;
-
-    public float RatioScale => _ratioScale;
-
-    public DeviceType DeviceType => _deviceType;
-
-    public bool IsTablet => _isTablet;
-
-    /// <summary>The game camera's field of view at rest: the ratio scale times 60 degrees.</summary>
-    public float FieldOfView => _ratioScale * BaseFieldOfView;
-
     public ScreenType CurrentScreen => _curScreen;
 
     public bool IsDarkTheme => _isDark;
@@ -166,25 +132,6 @@ public sealed partial class UIController : Component
     public bool IsTweenKillable => _isTweenKillable;
 
     public IReadOnlyList<LifeImage> LifeImages => _lifeImages;
-
-    public IReadOnlyList<Detector> EnemyDetectors => _enemyDetectors;
-
-    public Detector? CollectibleDetector => _collectibleDetector;
-
-    /// <summary>The three screens, for the shape insets and the scaler match.</summary>
-    public IEnumerable<UIControllerScreen> Screens
-    {
-        get
-        {
-            foreach (var screen in new[] { TitleScreen, GameScreen, EndScreen })
-            {
-                if (screen?.GetComponent<UIControllerScreen>() is { } s)
-                {
-                    yield return s;
-                }
-            }
-        }
-    }
 
     /// <summary>Resets the display for a freshly built level: arrows hidden, counter, title screen, effects cleared.</summary>
     public void Init()
@@ -245,20 +192,6 @@ public sealed partial class UIController : Component
         ClearDetectors();
     }
 
-    /// <summary>Hides the retry offer and both end panels, with the offer's group back at full alpha.</summary>
-    public void EndScreenInit()
-    {
-        World.Tweens.Kill(RetryScreenGroup);
-        RetryScreen.SetActive(false);
-        VictoryScreen.SetActive(false);
-        LoseScreen.SetActive(false);
-        RetryScreenGroup.Alpha = 1f;
-        _victorySequence?.Kill();
-        World.Tweens.Kill(Sun.Transform);
-        World.Tweens.Kill(Sun);
-        FXConfetti.Stop();
-    }
-
     public void UpdateLifes()
     {
         var remaining = HudScene.Controller(World)?.RemainingLifes ?? 0;
@@ -280,40 +213,6 @@ public sealed partial class UIController : Component
         if (lost)
         {
             OnLifeLost();
-        }
-    }
-
-    /// <summary>One radar arrow per guard group, in the level's group order, then the coin/exit arrow.</summary>
-    public void OnLevelBegin(Level level)
-    {
-        foreach (var _ in level.Enemies)
-        {
-            _enemyDetectors.Add(NewDetector(EnemyColor, ImageShape.Chevron, HudLayout.GuardDetectorSize));
-        }
-
-        _collectibleDetector = NewDetector(CollectibleColor, ImageShape.Circle, HudLayout.CoinDetectorSize);
-    }
-
-    public void ClearDetectors()
-    {
-        Log.Info("Clear detectors");
-        foreach (var detector in _enemyDetectors)
-        {
-            if (!detector.IsDestroyed)
-            {
-                detector.GameObject.Destroy();
-            }
-        }
-
-        _enemyDetectors.Clear();
-        if (_collectibleDetector is not null)
-        {
-            if (!_collectibleDetector.IsDestroyed)
-            {
-                _collectibleDetector.GameObject.Destroy();
-            }
-
-            _collectibleDetector = null;
         }
     }
 
@@ -495,91 +394,6 @@ public sealed partial class UIController : Component
         flash.SetTarget(FXImage).SetLink(FXImage.GameObject);
     }
 
-    /// <summary>"Ready?" then "Go!", each dropping in and fading in; <paramref name="callback"/> runs 1.1 s after the start.</summary>
-    public void StartCountDown(Action callback)
-    {
-        CountDownRoot.SetActive(true);
-        _countDown?.Kill();
-        var rect = CountDownText.RectTransform!;
-        var sequence = World.Tweens.Sequence();
-        sequence.AppendCallback(() => ShowCountDownWord("Ready?"));
-        AppendDropIn(sequence, rect);
-        sequence.AppendCallback(() => HudScene.Controller(World)?.TriggerHaptics(HapticFeedbackType.ImpactLight));
-        sequence.AppendInterval(0.25f);
-        sequence.AppendCallback(() => ShowCountDownWord("Go!"));
-        AppendDropIn(sequence, rect);
-        sequence.AppendInterval(0.25f);
-        sequence.AppendCallback(() =>
-        {
-            CountDownRoot.SetActive(false);
-            callback();
-        });
-        sequence.SetLink(GameObject);
-        _countDown = sequence;
-    }
-
-    /// <summary>Offers the retry: 5, 4, 3, 2, 1 with both fills emptying over 5 s; <paramref name="onNoRetry"/> runs at the end.</summary>
-    public void StartRetry(Action onNoRetry)
-    {
-        SetScreen(ScreenType.End);
-        KillRetryTweens();
-        _onNoRetry = onNoRetry;
-        RetryScreenGroup.Alpha = 1f;
-        RetryScreen.SetActive(true);
-
-        retrySec = RetrySeconds;
-        var sequence = World.Tweens.Sequence();
-        sequence.AppendCallback(() =>
-        {
-            RetryMainFill.Transform.LocalScale = Vector3.One;
-            RetryFill.Transform.LocalScale = Vector3.One;
-            RetryText.Value = retrySec.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            retrySec--;
-            RetryText.Transform.LocalScale = Vector3.One;
-            RetryText.Transform.PunchScale(new Vector3(0.25f), 0.35f, 1, 1f);
-        });
-        sequence.AppendInterval(1f);
-        sequence.SetLoops(RetrySeconds);
-        sequence.SetLink(RetryScreen);
-        _retrySequence = sequence;
-
-        RetryMainFill.FillAmount = 1f;
-        RetryFill.FillAmount = 1f;
-        World.Tweens.ToFill(() => RetryMainFill.FillAmount, f => RetryMainFill.FillAmount = f, 0f, RetrySeconds)
-            .SetEase(Ease.Linear).SetTarget(RetryMainFill);
-        World.Tweens.ToFill(() => RetryFill.FillAmount, f => RetryFill.FillAmount = f, 0f, RetrySeconds)
-            .SetEase(Ease.Linear).SetTarget(RetryFill)
-            .OnComplete(RunNoRetry);
-    }
-
-    public void KillRetryTweens()
-    {
-        _retrySequence?.Kill();
-        World.Tweens.Kill(RetryFill);
-        World.Tweens.Kill(RetryMainFill);
-    }
-
-    /// <summary>The level is over: arrows away, then the victory or lose panel (after the retry offer fades, if shown).</summary>
-    public void StopGame(bool victory)
-    {
-        HideDir();
-        HideHint();
-        GameAudio.Play(World, victory ? GameSound.Victory : GameSound.Loss);
-        _helicopterSequence?.Kill();
-        if (!RetryScreen.ActiveSelf || victory)
-        {
-            ShowEndPanel(victory);
-        }
-        else
-        {
-            World.Tweens.To(() => RetryScreenGroup.Alpha, a => RetryScreenGroup.Alpha = a, 0f, 0.2f)
-                .SetTarget(RetryScreenGroup).SetLink(RetryScreen)
-                .OnComplete(() => ShowEndPanel(victory));
-        }
-
-        SetScreen(ScreenType.End);
-    }
-
     /// <summary>Hides the visions and the radar when the prisoner reaches the exit cell.</summary>
     public void OnPlayerReachedOutCell()
     {
@@ -629,157 +443,6 @@ public sealed partial class UIController : Component
         GameAudio.Play(World, GameSound.Click);
         SetScreen(ScreenType.Game);
         StartCountDown(GameController.Instance.BeginCurrentLevel);
-    }
-
-    public void OnClick_Retry()
-    {
-        GameAudio.Play(World, GameSound.Click);
-        KillRetryTweens();
-        _onNoRetry = null;
-        RetryScreen.SetActive(false);
-        SetScreen(ScreenType.Game);
-        GameController.Instance.Retry();
-        HoldForCountDown();
-    }
-
-    public void OnNoRetryClicked()
-    {
-        GameAudio.Play(World, GameSound.Click);
-        KillRetryTweens();
-        RetryScreen.SetActive(false);
-        VictoryScreen.SetActive(false);
-        LoseScreen.SetActive(true);
-        SetScreen(ScreenType.End);
-        // Refusing is losing: without this the level would stay "playing" behind the lose panel and into the next load.
-        RunNoRetry();
-    }
-
-    public void OnRestartButtonClicked()
-    {
-        GameAudio.Play(World, GameSound.Click);
-        KillRetryTweens();
-        GameController.Instance.LoadLevel();
-        SetScreen(ScreenType.Title);
-    }
-
-    public void OnContinueButtonClicked() => OnRestartButtonClicked();
-
-    /// <summary>The sun's entrance: everything else hidden, then after 1.5 s the sun fades in and turns without end.</summary>
-    public void OnVictory()
-    {
-        FXConfetti.GameObject.SetActive(false);
-        TitleText.SetActive(false);
-        Sun.GameObject.SetActive(false);
-        TapToContinue.SetActive(false);
-        _victorySequence?.Kill();
-        var sequence = World.Tweens.Sequence();
-        sequence.AppendInterval(1.5f);
-        sequence.AppendCallback(StartSun);
-        sequence.SetLink(VictoryScreen);
-        _victorySequence = sequence;
-    }
-
-    /// <summary>Classifies the screen shape: notch inset, scaler match and the camera's field-of-view factor.</summary>
-    public void CheckDevice()
-    {
-        var input = World.Input;
-        var a = input.ScreenHeight / (float)input.ScreenWidth;
-        _deviceType = a <= IPadAspect ? DeviceType.iPad : a > IPhoneXAspect ? DeviceType.iPhoneX : DeviceType.iPhone;
-        _isTablet = a <= TabletAspect;
-        foreach (var screen in Screens)
-        {
-            screen.Root.OffsetMax = new Vector2(screen.Root.OffsetMax.X, _deviceType == DeviceType.iPhoneX ? -NotchInset : 0f);
-            screen.CanvasScaler.MatchWidthOrHeight = _isTablet ? 1f : 0f;
-        }
-
-        _measuredWidth = input.ScreenWidth;
-        _measuredHeight = input.ScreenHeight;
-        _ratioScale = MathF.Max(MathF.Min(a / ReferenceAspect, 1f), WideRatioScale(a));
-        if (GameCamera() is { } camera)
-        {
-            camera.FieldOfView = FieldOfView;
-        }
-
-        Log.Info($"Screen {input.ScreenWidth}x{input.ScreenHeight}: {_deviceType}, ratio scale {_ratioScale:0.###}");
-    }
-
-    /// <summary>Turns every radar arrow toward its target; called each frame while the level is playing.</summary>
-    public void UpdateDetectors()
-    {
-        var controller = HudScene.Controller(World);
-        var level = controller?.CurrentLevel;
-        if (controller is null || level is null)
-        {
-            return;
-        }
-
-        var count = Math.Min(_enemyDetectors.Count, level.Enemies.Count);
-        for (var i = 0; i < count; i++)
-        {
-            if (!level.Enemies[i].IsDestroyed)
-            {
-                UpdateDetector(_enemyDetectors[i], level.Enemies[i].Transform.Position, true);
-            }
-        }
-
-        UpdateThreat(level);
-        if (_collectibleDetector is null)
-        {
-            return;
-        }
-
-        var poi = controller.GetPlayerPOI();
-        var player = controller.Player.Transform.Position;
-        if (Vector3.Distance(player, poi) > MinDistCollectibleDetector)
-        {
-            _collectibleDetector.Image.Color = CollectibleColor;
-            UpdateDetector(_collectibleDetector, poi, false);
-        }
-        else
-        {
-            _collectibleDetector.Image.Color = Color.Clear;
-            if (_collectibleDetector.Backing is { } backing)
-            {
-                backing.Color = Color.Clear;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Points <paramref name="detector"/> at <paramref name="target"/> in the view's frame; with fading its alpha is
-    /// 0.8 within 15 units, 0 beyond 30, linear between. An invisible arrow is not turned.
-    /// </summary>
-    public void UpdateDetector(Detector detector, Vector3 target, bool fadeWdist)
-    {
-        var v = target - (HudScene.Controller(World)?.Player.Transform.Position ?? Vector3.Zero);
-        v.Y = 0f;
-        var alpha = fadeWdist ? MathX.InverseLerp(30f, 15f, v.Length()) * 0.8f : 1f;
-        detector.Image.Color = detector.Image.Color.WithAlpha(alpha);
-        if (detector.Backing is { } backing)
-        {
-            backing.Color = backing.Color.WithAlpha(alpha * HudLayout.DetectorBackingAlpha);
-        }
-
-        if (alpha < 0.001f)
-        {
-            return;
-        }
-
-        var forward = HudScene.Rig(World)?.YRotation.Forward ?? Vector3.UnitZ;
-        var angle = SignedAngle(forward, v, -Vector3.UnitY) + 180f;
-        detector.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathX.Deg2Rad);
-    }
-
-    /// <summary>Signed angle in degrees from <paramref name="from"/> to <paramref name="to"/>, positive turning about <paramref name="axis"/>.</summary>
-    internal static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
-    {
-        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f)
-        {
-            return 0f;
-        }
-
-        var angle = MathX.Angle(from, to);
-        return Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -angle : angle;
     }
 
     protected override void Awake()
@@ -836,14 +499,6 @@ public sealed partial class UIController : Component
 
     private Level? CurrentLevel => HudScene.Controller(World)?.CurrentLevel;
 
-    // The offer's end runs once, whether the time ran out or the player refused.
-    private void RunNoRetry()
-    {
-        var action = _onNoRetry;
-        _onNoRetry = null;
-        action?.Invoke();
-    }
-
     private static void DestroyChildren(Transform parent)
     {
         foreach (var child in parent.Children.ToArray())
@@ -852,51 +507,8 @@ public sealed partial class UIController : Component
         }
     }
 
-    private Engine.Rendering.Camera? GameCamera()
-    {
-        if (HudScene.Rig(World) is { Camera: { } rigCamera } && rigCamera.GameObject.GetComponent<Engine.Rendering.Camera>() is { } camera)
-        {
-            return camera;
-        }
-
-        return Engine.Rendering.Camera.MainOf(World);
-    }
-
     private Tween ColorTween(Graphic graphic, Color to, float duration) =>
         World.Tweens.To(() => graphic.Color, c => graphic.Color = c, to, duration).SetLink(graphic.GameObject);
-
-    private void AppendDropIn(Sequence sequence, RectTransform rect)
-    {
-        sequence.Append(World.Tweens.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, Vector2.Zero, 0.3f));
-        sequence.Join(World.Tweens.ToAlpha(() => CountDownText.Color, c => CountDownText.Color = c, 1f, 0.3f));
-    }
-
-    private void ShowCountDownWord(string word)
-    {
-        GameAudio.Play(World, word == "Go!" ? GameSound.CountGo : GameSound.CountReady);
-        CountDownText.Value = word;
-        CountDownText.RectTransform!.AnchoredPosition = new Vector2(0f, CountDownStartY);
-        CountDownText.Color = CountDownText.Color.WithAlpha(0f);
-    }
-
-    // Guards and coins differ by shape and size as well as colour, so the radar reads without colour vision.
-    private Detector NewDetector(Color color, ImageShape shape, Vector2 size)
-    {
-        var detector = Instantiate(DetectorPrefab, RadarRoot).GetComponent<Detector>()
-            ?? throw new InvalidOperationException($"Detector template {DetectorPrefab.Name} has no {nameof(Detector)}.");
-        detector.Image.Color = color.WithAlpha(0f);
-        detector.Image.Shape = shape;
-        detector.Image.Thickness = size.X * 0.22f;
-        detector.Image.RectTransform!.SizeDelta = size;
-        if (detector.Backing is { } backing)
-        {
-            backing.Shape = shape;
-            backing.Thickness = detector.Image.Thickness;
-            backing.RectTransform!.SizeDelta = size + new Vector2(HudLayout.DetectorOutline * 2f);
-        }
-
-        return detector;
-    }
 
     private void HideBuffEffect(BuffEffect effect)
     {
@@ -917,38 +529,6 @@ public sealed partial class UIController : Component
         image.RaycastTarget = false;
         ghost.Transform.ScaleTo(1.8f, 0.5f).SetEase(Ease.OutQuad);
         ColorTween(image, image.Color.WithAlpha(0f), 0.5f).OnComplete(ghost.Destroy);
-    }
-
-    private void ShowEndPanel(bool victory)
-    {
-        VictoryScreen.SetActive(victory);
-        LoseScreen.SetActive(!victory);
-        if (victory)
-        {
-            PlayVictoryPanel();
-        }
-    }
-
-    private void PlayVictoryPanel()
-    {
-        FXConfetti.GameObject.SetActive(true);
-        TitleText.SetActive(true);
-        TapToContinue.SetActive(true);
-        TitleText.Transform.LocalScale = new Vector3(0.6f);
-        TitleText.Transform.ScaleTo(1f, 0.45f).SetEase(Ease.OutBack);
-        FXConfetti.Play();
-        StartSun();
-    }
-
-    private void StartSun()
-    {
-        World.Tweens.Kill(Sun.Transform);
-        World.Tweens.Kill(Sun);
-        Sun.GameObject.SetActive(true);
-        var full = Sun.Color.WithAlpha(HudLayout.SunAlpha);
-        Sun.Color = full.WithAlpha(0f);
-        World.Tweens.ToAlpha(() => Sun.Color, c => Sun.Color = c, full.A, 1f).SetTarget(Sun).SetLink(Sun.GameObject);
-        Sun.Transform.RotateBy(new Vector3(0f, 0f, 180f), 2f, Space.Self).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
     }
 
     // Desktop keys stand in for the taps the screens' buttons take.

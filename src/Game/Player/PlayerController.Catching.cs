@@ -1,10 +1,10 @@
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
 using Cellblock.Game.Core;
 using Cellblock.Game.Enemies;
 using Cellblock.Game.Haptics;
 using Cellblock.Game.Hud;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Player;
 

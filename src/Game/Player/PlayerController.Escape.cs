@@ -1,7 +1,7 @@
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
 using Cellblock.Game.Core;
 using Cellblock.Game.Ending;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Player;
 

@@ -2,11 +2,9 @@ using Cellblock.Engine.Animation;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Physics;
 using Cellblock.Engine.Tweens;
-using Cellblock.Game.Camera;
-using Cellblock.Game.Collectibles;
 using Cellblock.Game.Core;
-using Cellblock.Game.Haptics;
 using Cellblock.Game.Hud;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Player;
 

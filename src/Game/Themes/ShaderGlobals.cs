@@ -1,18 +1,12 @@
-using System.Runtime.CompilerServices;
-
 namespace Cellblock.Game.Themes;
 
 /// <summary>Named global vectors that shaders read (the light direction), one set per world. Main thread only.</summary>
 public sealed class ShaderGlobals
 {
-    private static readonly ConditionalWeakTable<World, ShaderGlobals> Globals = new();
+    private static readonly PerWorld<ShaderGlobals> Globals = new(static _ => new ShaderGlobals());
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
-    public static ShaderGlobals For(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return Globals.GetValue(world, static _ => new ShaderGlobals());
-    }
+    public static ShaderGlobals For(World world) => Globals.For(world);
 
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Rendering;
-using Cellblock.Game.Core;
+using Cellblock.Game.Scene;
 
 namespace Cellblock.Game.Themes;
 

@@ -1,7 +1,6 @@
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Rendering;
 using Cellblock.Game.Core;
-using Cellblock.Game.Hud;
 
 namespace Cellblock.Game.Themes;
 
@@ -100,14 +99,14 @@ public sealed class ThemeManager : Component
         }
     }
 
-    private Engine.Rendering.Camera? GameCamera()
+    private Camera? GameCamera()
     {
-        if (HudScene.Rig(World) is { Camera: { } t } && t.GameObject.GetComponent<Engine.Rendering.Camera>() is { } rigCamera)
+        if (HudScene.Rig(World) is { Camera: { } t } && t.GameObject.GetComponent<Camera>() is { } rigCamera)
         {
             return rigCamera;
         }
 
-        return Engine.Rendering.Camera.MainOf(World);
+        return Camera.MainOf(World);
     }
 
     private void SwapMaterials(Theme theme, Level level)

@@ -44,7 +44,7 @@ public sealed class AutoplayBotTests
     {
         using var session = AutoplaySession.OfLevels(7, c => c.CollectibleAmountRequired = 8, string.Format(Yard, 0));
 
-        var frames = session.Host.RunUntil(() => session.Bot.Levels.Count > 0, 60 * 90);
+        var frames = session.Host.RunUntil("the bot's first level outcome", () => session.Bot.Levels.Count > 0, 60 * 90);
 
         var level = Assert.Single(session.Bot.Levels);
         Assert.Equal("won", level.Outcome);
@@ -61,7 +61,7 @@ public sealed class AutoplayBotTests
     {
         using var session = AutoplaySession.OfLevels(3, c => c.CollectibleAmountRequired = 5, string.Format(Yard, 0));
 
-        session.Host.RunUntil(() => session.Bot.Levels.Count >= 2, 60 * 180);
+        session.Host.RunUntil("two level outcomes", () => session.Bot.Levels.Count >= 2, 60 * 180);
 
         Assert.All(session.Bot.Levels, l => Assert.Equal("won", l.Outcome));
         Assert.Equal(2, session.Controller.PlayedLevels.Count(p => p.Won == true));
@@ -72,7 +72,7 @@ public sealed class AutoplayBotTests
     {
         using var session = AutoplaySession.OfLevels(5, c => c.Lives = 1, string.Format(Yard, 5));
 
-        session.Host.RunUntil(() => session.Bot.Levels.Count > 0 && session.Bot.Levels.Any(l => l.LivesLost > 0), 60 * 600);
+        session.Host.RunUntil("a level outcome with a life lost", () => session.Bot.Levels.Count > 0 && session.Bot.Levels.Any(l => l.LivesLost > 0), 60 * 600);
 
         var caught = session.Bot.Levels.First(l => l.LivesLost > 0);
         Assert.Equal(1, caught.RetriesUsed);
@@ -103,13 +103,13 @@ public sealed class AutoplayBotTests
         player.Init(level, above);
         player.MoveTowardCell(lockCell);
         player.ChangeDirection(booked);
-        session.Host.RunUntil(() => player.IsStopped, 120);
+        session.Host.RunUntil("the prisoner to stop", () => player.IsStopped, 120);
         Assert.Same(lockCell, player.CurrentCell);
         // The lock's stop ends the booking, so the same swipe at the stop turns him.
         Assert.Equal(NextDirection.Forward, player.BookedDirection);
 
         session.Attach();
-        session.Host.RunUntil(() => player.CurrentCell == side, 120);
+        session.Host.RunUntil("the prisoner on the side cell", () => player.CurrentCell == side, 120);
 
         Assert.False(player.IsStopped);
     }
@@ -129,7 +129,7 @@ public sealed class AutoplayBotTests
             sawKey |= input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Up);
         };
 
-        session.Host.RunUntil(() => session.Controller.IsLevelPlaying, 600);
+        session.Host.RunUntil("the level to play", () => session.Controller.IsLevelPlaying, 600);
         session.Host.RunFrames(60 * 20);
 
         Assert.True(sawPointer, "the title was tapped with the pointer");

@@ -2,6 +2,8 @@ using Cellblock.Desktop.Autoplay;
 using Cellblock.Engine;
 using Cellblock.Engine.Content;
 using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
+using Cellblock.Game.Scene;
 using Cellblock.Testing;
 
 namespace Cellblock.Desktop.Tests.Autoplay;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Cellblock.Desktop.Hosting;
 using Cellblock.Desktop.Screens;
+using Cellblock.Desktop.Tests.Support;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 using Cellblock.Kit.Analytics;
@@ -21,11 +22,11 @@ public sealed class AnalyticsBridgeTests : IDisposable
 
     public AnalyticsBridgeTests()
     {
-        ResetKit();
+        KitStatics.Reset();
         AnalyticsRegistry.SetProviders(() => _recorder);
     }
 
-    public void Dispose() => ResetKit();
+    public void Dispose() => KitStatics.Reset();
 
     [Fact]
     public void A_settings_change_a_won_level_and_a_level_lost_after_the_retry_reach_the_providers_as_standard_events()
@@ -94,19 +95,6 @@ public sealed class AnalyticsBridgeTests : IDisposable
             host.RunFrames(1);
             Thread.Sleep(2);
         }
-    }
-
-    private static void ResetKit()
-    {
-        ServicesManager.ResetStatics();
-        AnalyticsProviderConfig.ResetInstance();
-        AnalyticsRegistry.ResetToKitTypes();
-        HyperCasualGameEvents.ResetStatics();
-        CommonEvents.ResetStatics();
-        GamePerformanceTracker.ResetStatics();
-        MainThreadExecutor.ResetStatics();
-        GameTimer.ResetStatics();
-        DataCache.ResetForNewProcess();
     }
 
     private sealed class RecordingProvider : IAnalyticsProvider

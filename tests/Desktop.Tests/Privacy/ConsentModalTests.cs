@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cellblock.Desktop.Privacy;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Storage;
 using Cellblock.Engine.UI;

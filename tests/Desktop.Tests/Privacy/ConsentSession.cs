@@ -1,13 +1,13 @@
 using System.Numerics;
-using Cellblock.Desktop.Hosting;
 using Cellblock.Desktop.Privacy;
 using Cellblock.Desktop.Screens;
+using Cellblock.Desktop.Tests.Support;
 using Cellblock.Engine;
 using Cellblock.Engine.Input;
 using Cellblock.Engine.Storage;
 using Cellblock.Engine.UI;
-using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
+using Cellblock.Game.Scene;
 using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Composition;
 using Cellblock.Kit.Privacy;
@@ -25,7 +25,7 @@ internal sealed class ConsentSession : IDisposable
 {
     public ConsentSession(StoredPreferences? preferences = null, ConsentAnswer? answer = null)
     {
-        ResetStatics();
+        KitStatics.Reset();
         Host = new TestHost(new WorldOptions { Preferences = preferences ?? StoredPreferences.InMemory() });
         using (World.Construct())
         {
@@ -81,19 +81,5 @@ internal sealed class ConsentSession : IDisposable
         Host.RunFrames(2);
     }
 
-    public void Dispose() => ResetStatics();
-
-    private static void ResetStatics()
-    {
-        ServicesManager.ResetStatics();
-        MainThreadExecutor.ResetStatics();
-        DataCache.ResetForNewProcess();
-        ShellLog.ResetStatics();
-        GDPRManager.ResetStatics();
-        GDPRBridge.ResetStatics();
-        GDPRConfig.ResetStatics();
-        IdfaAndroidBridge.ResetBridgeStatics();
-        OrbSingleton<IdfaInternalManager>.ResetStatics();
-        AnalyticsProviderConfig.ResetInstance();
-    }
+    public void Dispose() => KitStatics.Reset();
 }

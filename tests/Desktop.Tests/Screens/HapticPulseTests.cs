@@ -1,7 +1,7 @@
 using Cellblock.Desktop.Screens;
 using Cellblock.Engine.UI;
-using Cellblock.Game.Core;
 using Cellblock.Game.Haptics;
+using Cellblock.Game.Scene;
 using Cellblock.Testing;
 
 namespace Cellblock.Desktop.Tests.Screens;

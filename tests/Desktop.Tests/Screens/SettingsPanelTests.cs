@@ -3,8 +3,9 @@ using Cellblock.Desktop.Tests.Support;
 using Cellblock.Engine;
 using Cellblock.Engine.Audio;
 using Cellblock.Engine.Storage;
-using Cellblock.Game.Camera;
 using Cellblock.Game.Core;
+using Cellblock.Game.Scene;
+using Cellblock.Game.View;
 using Cellblock.Testing;
 
 namespace Cellblock.Desktop.Tests.Screens;

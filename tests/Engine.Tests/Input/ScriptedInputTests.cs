@@ -25,7 +25,7 @@ public sealed class ScriptedInputTests
         using var script = new ScriptedInput(host.World);
 
         script.Drag(new Vector2(100, 100), new Vector2(100, 400), frames: 3);
-        host.RunUntil(() => script.IsIdle);
+        host.RunUntil("the input script to finish", () => script.IsIdle);
         host.RunFrames(1);
 
         var pointerFrames = rec.Frames.SkipWhile(f => !f.Down).ToList();
@@ -50,7 +50,7 @@ public sealed class ScriptedInputTests
         using var script = new ScriptedInput(host.World);
 
         script.Press(Key.Space).Wait(2).Tap(new Vector2(7, 8));
-        host.RunUntil(() => script.IsIdle);
+        host.RunUntil("the input script to finish", () => script.IsIdle);
         host.RunFrames(1);
 
         var keyFrame = rec.Frames.FindIndex(f => f.KeyDown);

@@ -72,14 +72,14 @@ public sealed class TriggerContactTests
         var coin = Pickup(host.World, "coin", Vector3.Zero);
         var playerLog = player.GetComponent<ContactLog>()!;
 
-        host.RunUntil(() => playerLog.Entries.Count > 0, 120);
+        host.RunUntil("the first trigger contact", () => playerLog.Entries.Count > 0, 120);
         host.RunFrames(10); // still inside the coin
         Assert.Equal(["coin"], playerLog.Entries);
         Assert.Equal(["player"], coin.GetComponent<ContactLog>()!.Entries);
 
-        host.RunUntil(() => player.Transform.Position.X > 2, 120); // out on the far side
+        host.RunUntil("the player out on the far side", () => player.Transform.Position.X > 2, 120); // out on the far side
         walker.PerFrame = -walker.PerFrame;
-        host.RunUntil(() => playerLog.Entries.Count > 1, 120);
+        host.RunUntil("the second trigger contact", () => playerLog.Entries.Count > 1, 120);
         host.RunFrames(10);
         Assert.Equal(["coin", "coin"], playerLog.Entries);
     }
@@ -197,7 +197,7 @@ public sealed class TriggerContactTests
 
         Assert.Equal(Vector3.Zero, go.Transform.Position);
         Assert.Equal(new Vector3(2, 0, 0), body.Position);
-        host.RunUntil(() => go.Transform.Position != Vector3.Zero, 3);
+        host.RunUntil("the body to move", () => go.Transform.Position != Vector3.Zero, 3);
         Assert.Equal(new Vector3(2, 0, 0), go.Transform.Position);
     }
 

@@ -24,7 +24,7 @@ public sealed class PickupContactTests : IDisposable
         var coin = game.Player.CurrentCell.GetComponentInChildren<Collectible>()!;
         Assert.Equal(typeof(Collectible), coin.GetType());
 
-        game.Host.RunUntil(() => coin.IsDestroyed, 120);
+        game.Host.RunUntil("the coin to be picked up", () => coin.IsDestroyed, 120);
         game.Host.RunFrames(2);
 
         Assert.Equal(1, game.Level.CollectiblesAmount);

@@ -1,7 +1,8 @@
 using Cellblock.Engine.Content;
 using Cellblock.Game.Collectibles;
-using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
+using Cellblock.Game.Levels;
+using Cellblock.Game.Scene;
 using Cellblock.Game.Tests.Support;
 using Cellblock.Testing;
 

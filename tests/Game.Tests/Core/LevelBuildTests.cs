@@ -1,8 +1,8 @@
 using Cellblock.Engine.Logging;
 using Cellblock.Game.Collectibles;
 using Cellblock.Game.Core;
-using Cellblock.Game.Enemies;
 using Cellblock.Game.Ending;
+using Cellblock.Game.Enemies;
 using Cellblock.Game.Tests.Support;
 
 namespace Cellblock.Game.Tests.Core;

@@ -1,6 +1,7 @@
 using Cellblock.Engine.Content;
 using Cellblock.Game.Collectibles;
-using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
+using Cellblock.Game.Scene;
 using Cellblock.Testing;
 
 namespace Cellblock.Game.Tests.Core;

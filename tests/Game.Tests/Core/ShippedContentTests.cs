@@ -1,5 +1,6 @@
 using Cellblock.Engine.Content;
-using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
+using Cellblock.Game.Scene;
 
 namespace Cellblock.Game.Tests.Core;
 

@@ -17,14 +17,14 @@ public sealed class EscapeTests
         var exit = game.Level.OutCell;
         game.Level.OnCollectedAllCollectibles();
         game.BeginAt(1, 8);
-        game.Host.RunUntil(() => game.Player.Transform.Parent == exit.JumpPos, 900);
+        game.Host.RunUntil("the prisoner at the jump point", () => game.Player.Transform.Parent == exit.JumpPos, 900);
         game.World.Time.TimeScale = timeScale;
 
         using var log = Log.Capture();
-        game.Host.RunUntil(() => game.Player.IsInHelicopter, 120);
+        game.Host.RunUntil("the prisoner in the helicopter", () => game.Player.IsInHelicopter, 120);
         var boarded = game.World.Time.UnscaledTime;
         var goAway = float.NaN;
-        game.Host.RunUntil(() =>
+        game.Host.RunUntil("the level to end", () =>
         {
             if (float.IsNaN(goAway) && log.Lines.Contains("Go Away"))
             {
@@ -50,10 +50,10 @@ public sealed class EscapeTests
         var exit = game.Level.OutCell;
         game.Level.OnCollectedAllCollectibles();
         game.BeginAt(1, 8);
-        game.Host.RunUntil(() => game.Player.IsInHelicopter, 900);
+        game.Host.RunUntil("the prisoner in the helicopter", () => game.Player.IsInHelicopter, 900);
         var seat = exit.JumpPos!.Position;
         var atBoarding = game.Player.Transform.Position;
-        game.Host.RunUntil(() => !game.Controller.IsLevelPlaying, 600);
+        game.Host.RunUntil("the level to end", () => !game.Controller.IsLevelPlaying, 600);
         game.Host.Advance(1.0);
         var climbed = game.Player.Transform.Position.Y - atBoarding.Y;
 
@@ -75,7 +75,7 @@ public sealed class EscapeTests
         var exit = game.Level.OutCell;
         game.Level.OnCollectedAllCollectibles();
         game.BeginAt(1, 8);
-        game.Host.RunUntil(() => game.Player.IsInHelicopter, 900);
+        game.Host.RunUntil("the prisoner in the helicopter", () => game.Player.IsInHelicopter, 900);
         var helicopter = exit.Helicopter!.Transform.Position;
 
         game.Host.Advance(3.1);

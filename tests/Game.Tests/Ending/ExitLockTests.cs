@@ -40,7 +40,7 @@ public sealed class ExitLockTests
         Assert.Equal(NextDirection.Forward, game.Player.BookedDirection);
         Assert.False(GameFixture.Ui.SwipeDirRight!.ActiveSelf);
 
-        game.Host.RunUntil(() => game.Player.IsStopped, 600);
+        game.Host.RunUntil("the prisoner to stop at the locked exit", () => game.Player.IsStopped, 600);
         Assert.Same(lockCell, game.Player.CurrentCell);
         game.Host.Advance(0.35);
         Assert.True(GameFixture.Ui.ArrowRoot!.GameObject.ActiveSelf);
@@ -52,7 +52,7 @@ public sealed class ExitLockTests
             game.Host.Advance(0.35);
             Assert.True(GameFixture.Ui.ArrowRight!.ActiveSelf);
             game.Swipe(1f, 0f);
-            game.Host.RunUntil(() => game.Player.IsInHelicopter, 600);
+            game.Host.RunUntil("the prisoner in the helicopter", () => game.Player.IsInHelicopter, 600);
             return;
         }
 
@@ -77,7 +77,7 @@ public sealed class ExitLockTests
         game.Swipe(1f, 0f);
         Assert.Equal(NextDirection.Right, game.Player.BookedDirection);
 
-        game.Host.RunUntil(() => game.Player.IsStopped, 900);
+        game.Host.RunUntil("the prisoner to stop", () => game.Player.IsStopped, 900);
         Assert.Same(game.CellAt(1, 2), game.Player.CurrentCell);
         game.Host.Advance(0.35);
         Assert.True(GameFixture.Ui.ArrowRight!.ActiveSelf);
@@ -109,7 +109,7 @@ public sealed class ExitLockTests
 
         // From the top the only hallway runs down toward the exit.
         game.BeginAt(1, 8);
-        game.Host.RunUntil(() => game.Player.IsStopped || game.Player.IsInHelicopter, 900);
+        game.Host.RunUntil("the prisoner to stop or board", () => game.Player.IsStopped || game.Player.IsInHelicopter, 900);
         game.Host.RunFrames(30);
 
         Assert.Equal(!goalMet, lockCell.IsLock);

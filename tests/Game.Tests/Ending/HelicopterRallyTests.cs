@@ -31,9 +31,9 @@ public sealed class HelicopterRallyTests
 
         var exit = game.Level.OutCell;
         game.Player.GoToHelicopter();
-        game.Host.RunUntil(() => game.Player.IsInHelicopter, 600);
+        game.Host.RunUntil("the prisoner in the helicopter", () => game.Player.IsInHelicopter, 600);
         var came = Enumerable.Range(0, 3).Where(i => groups[i].CurrentCell == exit).ToArray();
-        game.Host.RunUntil(() => !game.Controller.IsLevelPlaying, 600);
+        game.Host.RunUntil("the level to end", () => !game.Controller.IsLevelPlaying, 600);
         game.Host.Advance(2.5);
 
         Assert.Equal(coming, came);

@@ -1,6 +1,4 @@
 using Cellblock.Game.Core;
-using Cellblock.Game.Enemies;
-using Cellblock.Game.Tests.Support;
 using Cellblock.Testing;
 
 namespace Cellblock.Game.Tests.Enemies;
@@ -16,9 +14,7 @@ public sealed class EnemyCatchTests
     [InlineData(1.1f, 0f, false, false)] // beyond the catch distance
     public void The_catch_depends_on_distance_heading_and_whether_he_runs(float distance, float headingDifference, bool stopped, bool caught)
     {
-        var game = GuardScene.Start();
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(10);
+        var game = GuardScene.Running();
         var player = game.Player;
         if (stopped)
         {
@@ -36,9 +32,7 @@ public sealed class EnemyCatchTests
     [Fact]
     public void A_repulse_throws_the_guards_back_in_slow_motion_and_keeps_him_immune_for_3_2_seconds()
     {
-        var game = GuardScene.Start();
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(10);
+        var game = GuardScene.Running();
         var player = game.Player;
         var group = game.Group();
         group.HoldBehind(player);
@@ -93,7 +87,7 @@ public sealed class EnemyCatchTests
     {
         var game = GuardScene.Start();
         game.BeginAt(1, 4);
-        game.Host.RunUntil(() => game.Player.CurrentCell == game.CellAt(runningToX, 4));
+        game.Host.RunUntil("the prisoner on the cell he runs to", () => game.Player.CurrentCell == game.CellAt(runningToX, 4));
         game.Host.RunFrames(10);
         var player = game.Player;
         var group = game.Group();
@@ -119,9 +113,7 @@ public sealed class EnemyCatchTests
     [Fact]
     public void A_catch_during_the_immunity_does_nothing()
     {
-        var game = GuardScene.Start(groups: 2);
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(10);
+        var game = GuardScene.Running(groups: 2);
         var player = game.Player;
         game.Group(0).HoldBehind(player);
         game.Host.RunFrames(1);
@@ -147,9 +139,7 @@ public sealed class EnemyCatchTests
     [Fact]
     public void A_catch_with_no_guard_body_in_the_box_costs_one_life_and_protects_him_for_3_2_seconds_without_slow_motion()
     {
-        var game = GuardScene.Start();
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(10);
+        var game = GuardScene.Running();
         var player = game.Player;
         var group = game.Group();
         var time = game.World.Time;
@@ -186,9 +176,7 @@ public sealed class EnemyCatchTests
     [Fact]
     public void The_first_captor_strikes_and_a_second_one_stands_back_and_turns_to_him()
     {
-        var game = GuardScene.Start(groups: 2, lives: 1);
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(10);
+        var game = GuardScene.Running(groups: 2, lives: 1);
         var player = game.Player;
         var first = game.Group(0);
         var second = game.Group(1);
@@ -199,7 +187,7 @@ public sealed class EnemyCatchTests
         Assert.All(first.Enemies, b => Assert.Equal("Hit", b.Anim!.GetNextStateInfo(0).Name));
 
         // The strike's event lands on him.
-        game.Host.RunUntil(() => !player.CanBeHitted, maxFrames: 90);
+        game.Host.RunUntil("the strike to land", () => !player.CanBeHitted, maxFrames: 90);
 
         var lying = player.Transform.Position;
         second.Hold(lying + new Vector3(0.5f, 0f, 0.2f), player.VisualRoot.Rotation);
@@ -247,9 +235,7 @@ public sealed class EnemyCatchTests
     [Fact]
     public void A_prisoner_repulsing_from_a_dead_end_stop_runs_again()
     {
-        var game = GuardScene.Start();
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(10);
+        var game = GuardScene.Running();
         var player = game.Player;
         player.StopAtWaypoint(player.CurrentCell);
         Assert.True(player.IsStopped);
@@ -265,9 +251,7 @@ public sealed class EnemyCatchTests
     [Fact]
     public void A_group_stunned_after_being_repulsed_stays_down_until_its_stun_ends()
     {
-        var game = GuardScene.Start();
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(10);
+        var game = GuardScene.Running();
         var player = game.Player;
         var group = game.Group();
         group.HoldBehind(player);

@@ -1,4 +1,3 @@
-using Cellblock.Game.Enemies;
 using Cellblock.Game.Tests.Support;
 
 namespace Cellblock.Game.Tests.Enemies;
@@ -24,7 +23,7 @@ public sealed class EnemyMovementTests
         Assert.True(Vector3.Distance(group.Body.Position, next.Transform.Position) < 1e-3f);
 
         // The step's end is seen at the latest on the next frame (sixty float frame times may fall short of 1 s by an ulp).
-        _game.Host.RunUntil(() => group.CurrentCell != next, maxFrames: 1);
+        _game.Host.RunUntil("the group to leave its cell", () => group.CurrentCell != next, maxFrames: 1);
         Assert.Same(next, group.PrevCell);
     }
 

@@ -1,5 +1,4 @@
 using Cellblock.Game.Enemies;
-using Cellblock.Game.Tests.Support;
 
 namespace Cellblock.Game.Tests.Enemies;
 
@@ -10,9 +9,7 @@ public sealed class EnemyStunTests
     [InlineData(0.3f)] // the stun runs on real time: slow motion does not stretch it
     public void A_five_second_stun_knocks_the_group_down_and_lets_it_walk_again_at_5_8_seconds(float timeScale)
     {
-        var game = GuardScene.Start();
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(30);
+        var game = GuardScene.Running(frames: 30);
         var group = game.Group();
         game.World.Time.TimeScale = timeScale;
 
@@ -49,9 +46,7 @@ public sealed class EnemyStunTests
     [Fact]
     public void A_new_stun_during_a_stun_starts_the_sequence_again()
     {
-        var game = GuardScene.Start();
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(30);
+        var game = GuardScene.Running(frames: 30);
         var group = game.Group();
 
         group.GetStun(5f);
@@ -70,9 +65,7 @@ public sealed class EnemyStunTests
     [Fact]
     public void The_minimap_marker_blinks_during_the_stun_and_gets_its_colour_back()
     {
-        var game = GuardScene.Start();
-        game.BeginAt(1, 4);
-        game.Host.RunFrames(5);
+        var game = GuardScene.Running(frames: 5);
         var group = game.Group();
         var marker = group.MapRenderer!.Material;
 

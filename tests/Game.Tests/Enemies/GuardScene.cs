@@ -1,6 +1,5 @@
-using Cellblock.Game.Player;
-using Cellblock.Game.Core;
 using Cellblock.Game.Enemies;
+using Cellblock.Game.Player;
 using Cellblock.Game.Tests.Support;
 
 namespace Cellblock.Game.Tests.Enemies;
@@ -36,6 +35,15 @@ internal static class GuardScene
         var settings = GameFixture.ShippedSettings();
         settings = settings with { GameController = settings.GameController with { Lives = lives } };
         return GameFixture.Start(settings, Lattice(groups));
+    }
+
+    /// <summary>The lattice begun with the prisoner on (1, 4) and run for <paramref name="frames"/> frames, the guards' usual start.</summary>
+    public static GameFixture Running(int frames = 10, int groups = 1, int lives = 3)
+    {
+        var game = Start(groups, lives);
+        game.BeginAt(1, 4);
+        game.Host.RunFrames(frames);
+        return game;
     }
 
     public static EnemyController Group(this GameFixture game, int i = 0) => game.Level.Enemies[i];

@@ -132,7 +132,7 @@ public sealed class HudFeedbackTests
         var start = game.Player.Transform.Position;
         var words = new List<string>();
         var frames = 0;
-        game.Host.RunUntil(() =>
+        game.Host.RunUntil("the countdown to start play", () =>
         {
             frames++;
             if (Ui.CountDownRoot.ActiveSelf && (words.Count == 0 || words[^1] != Ui.CountDownText.Value))

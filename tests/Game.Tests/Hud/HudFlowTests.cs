@@ -20,7 +20,7 @@ public sealed class HudFlowTests
         game.World.Input.SetPointer(false, centre);
         var start = game.World.Time.Time;
         var words = new List<string>();
-        game.Host.RunUntil(() =>
+        game.Host.RunUntil("the countdown to start play", () =>
         {
             if (Ui.CountDownRoot.ActiveSelf && (words.Count == 0 || words[^1] != Ui.CountDownText.Value))
             {
@@ -148,7 +148,7 @@ public sealed class HudFlowTests
         Assert.Equal(UIController.ScreenType.End, Ui.CurrentScreen);
         var shown = new List<string>();
         var started = game.World.Time.Time;
-        game.Host.RunUntil(() =>
+        game.Host.RunUntil("the level's outcome after the retry offer", () =>
         {
             if (shown.Count == 0 || shown[^1] != Ui.RetryText.Value)
             {

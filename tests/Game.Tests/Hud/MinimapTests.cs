@@ -20,7 +20,7 @@ public sealed class MinimapTests
         var rear = cameras.RearCamera!;
         Assert.Equal(Ui.Rear.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true).Single(i => i.TextureName is not null).TextureName, rear.TargetTexture!.Name);
         // The mirror looks back along the view.
-        Assert.True(Vector3.Dot(rear.Transform.Forward, Cellblock.Game.Camera.CameraRig.Instance.Camera.Forward) < -0.99f);
+        Assert.True(Vector3.Dot(rear.Transform.Forward, Cellblock.Game.View.CameraRig.Instance.Camera.Forward) < -0.99f);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
-using Cellblock.Game.Camera;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Tests.Support;
+using Cellblock.Game.View;
 
 namespace Cellblock.Game.Tests.Hud;
 

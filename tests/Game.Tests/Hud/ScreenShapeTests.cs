@@ -1,6 +1,6 @@
-using RenderCamera = Cellblock.Engine.Rendering.Camera;
 using Cellblock.Game.Hud;
 using Cellblock.Testing;
+using RenderCamera = Cellblock.Engine.Rendering.Camera;
 
 namespace Cellblock.Game.Tests.Hud;
 

@@ -19,10 +19,10 @@ public sealed class PlayerMovementTests
 
         foreach (var z in new[] { 5, 6, 7, 8 })
         {
-            durations.Add(game.Host.RunUntil(() => game.Player.CurrentCell == game.CellAt(0, z)) * Frame);
+            durations.Add(game.Host.RunUntil("the prisoner on the next row", () => game.Player.CurrentCell == game.CellAt(0, z)) * Frame);
         }
 
-        durations.Add(game.Host.RunUntil(() => game.Player.IsStopped) * Frame);
+        durations.Add(game.Host.RunUntil("the prisoner to stop", () => game.Player.IsStopped) * Frame);
 
         Assert.Equal([1f, 0.95f, 0.90f, 0.85f, 0.85f], durations, new ToleranceComparer(Frame * 1.5f));
         Assert.Equal(0, game.Player.ConsecutiveCells);
@@ -33,7 +33,7 @@ public sealed class PlayerMovementTests
     {
         var game = GameFixture.Start(TestLevels.Runway());
         game.BeginAt(0, 5);
-        game.Host.RunUntil(() => game.Player.IsStopped);
+        game.Host.RunUntil("the prisoner to stop", () => game.Player.IsStopped);
         var hints = GameFixture.Ui.ArrowRoot!.GameObject;
 
         game.Host.Advance(0.25);
@@ -68,14 +68,14 @@ public sealed class PlayerMovementTests
         Assert.True(GameFixture.Ui.SwipeDirRight!.ActiveSelf);
         Assert.NotNull(GameFixture.Rig.AimTarget);
 
-        game.Host.RunUntil(() => game.Player.IsCameraPreTurning);
+        game.Host.RunUntil("the camera's pre-turn", () => game.Player.IsCameraPreTurning);
         var cut = game.Player.CutCornersPercent / 100f;
         Assert.Same(game.CellAt(0, 5), game.Player.CurrentCell);
         Assert.InRange(game.Player.Transform.Position.Z, 20f + cut * Level.CELL_SIZE, 25f);
         Assert.Equal(0f, game.Player.VisualRoot.Forward.X, 3);
 
-        game.Host.RunUntil(() => game.Player.CurrentCell == game.CellAt(1, 5));
-        game.Host.RunUntil(() => !game.Player.IsTurning);
+        game.Host.RunUntil("the prisoner on (1, 5)", () => game.Player.CurrentCell == game.CellAt(1, 5));
+        game.Host.RunUntil("the turn to end", () => !game.Player.IsTurning);
         Assert.Equal(1f, game.Player.VisualRoot.Forward.X, 3);
         Assert.Equal(NextDirection.Forward, game.Player.BookedDirection);
     }
@@ -99,9 +99,9 @@ public sealed class PlayerMovementTests
     {
         var game = GameFixture.Start(TestLevels.Runway());
         game.BeginAt(0, 3);
-        game.Host.RunUntil(() => game.Player.ConsecutiveCells == 3);
+        game.Host.RunUntil("three cells in a row", () => game.Player.ConsecutiveCells == 3);
         // Halfway into the cell, so the way back to the previous cell takes a while.
-        game.Host.RunUntil(() => game.Player.Transform.Position.Z >= 33f);
+        game.Host.RunUntil("the prisoner past z = 33", () => game.Player.Transform.Position.Z >= 33f);
         Assert.Same(game.CellAt(0, 7), game.Player.CurrentCell);
         var centre = new Vector2(540f, 960f);
         var down = centre - new Vector2(0f, game.World.Input.Dpi);
@@ -141,11 +141,11 @@ public sealed class PlayerMovementTests
         game.BeginAt(0, 2);
         game.Host.RunFrames(5);
         game.Swipe(1f, 0f);
-        game.Host.RunUntil(() => game.Player.CurrentCell == game.CellAt(1, 5));
+        game.Host.RunUntil("the prisoner on (1, 5)", () => game.Player.CurrentCell == game.CellAt(1, 5));
         Assert.True(game.Player.IsTurning);
 
         game.Swipe(0f, -1f, heldFrames: 2);
-        game.Host.RunUntil(() => !game.Player.IsTurning);
+        game.Host.RunUntil("the turn to end", () => !game.Player.IsTurning);
 
         Assert.Same(game.CellAt(1, 5), game.Player.CurrentCell);
         Assert.Equal(1f, game.Player.VisualRoot.Forward.X, 3);
@@ -161,11 +161,11 @@ public sealed class PlayerMovementTests
         game.Press(Key.Down, heldFrames: 1);
         Assert.True(game.Player.IsTurning);
         game.Press(Key.S, heldFrames: 1);
-        game.Host.RunUntil(() => !game.Player.IsTurning);
+        game.Host.RunUntil("the turn to end", () => !game.Player.IsTurning);
         Assert.Equal(-1f, game.Player.VisualRoot.Forward.Z, 3);
 
         game.Press(Key.S, heldFrames: 30);
-        game.Host.RunUntil(() => !game.Player.IsTurning);
+        game.Host.RunUntil("the turn to end", () => !game.Player.IsTurning);
         Assert.Equal(1f, game.Player.VisualRoot.Forward.Z, 3);
 
         game.Press(Key.D);
@@ -213,13 +213,13 @@ public sealed class PlayerMovementTests
         game.Host.RunFrames(20);
         // Heading −z, the lock cell lies to the left at the bottom corner.
         game.Swipe(-1f, 0f);
-        game.Host.RunUntil(() => game.Player.IsStopped);
+        game.Host.RunUntil("the prisoner to stop", () => game.Player.IsStopped);
         Assert.Same(game.CellAt(1, 2), game.Player.CurrentCell);
 
         game.Level.OnCollectedAllCollectibles();
         game.Host.RunFrames(30);
         game.Swipe(1f, 0f);
-        game.Host.RunUntil(() => game.Player.IsInHelicopter, maxFrames: 2000);
+        game.Host.RunUntil("the prisoner in the helicopter", () => game.Player.IsInHelicopter, maxFrames: 2000);
         game.Host.Advance(2.6);
         Assert.True(game.Controller.IsLevelPlaying);
         game.Host.Advance(0.2);

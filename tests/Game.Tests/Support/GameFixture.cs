@@ -1,9 +1,11 @@
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Input;
-using Cellblock.Game.Camera;
 using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
+using Cellblock.Game.Levels;
 using Cellblock.Game.Player;
+using Cellblock.Game.Scene;
+using Cellblock.Game.View;
 using Cellblock.Testing;
 
 namespace Cellblock.Game.Tests.Support;

@@ -1,6 +1,8 @@
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Rendering;
 using Cellblock.Game.Core;
+using Cellblock.Game.Levels;
+using Cellblock.Game.Scene;
 using Cellblock.Game.Themes;
 using Cellblock.Testing;
 
@@ -78,7 +80,7 @@ public sealed class ThemeLibraryTests
         var host = new TestHost();
         var theme = Shipped().First();
         var decor = host.World.Instantiate(theme.DecorPrefab!);
-        var camera = host.World.Create("Camera").AddComponent<Engine.Rendering.Camera>();
+        var camera = host.World.Create("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(12f, 3f, -40f);
 
         host.RunFrames(1);

@@ -1,5 +1,4 @@
 using Cellblock.Engine.Rendering;
-using Cellblock.Game.Core;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Tests.Support;
 using Cellblock.Game.Themes;
@@ -129,7 +128,7 @@ public sealed class ThemeManagerTests
     private static HashSet<string> MaterialNames(GameFixture game) =>
         game.Level.GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.Materials).Select(m => m.Name).ToHashSet();
 
-    private static Transform CameraRigCamera() => Cellblock.Game.Camera.CameraRig.Instance.Camera;
+    private static Transform CameraRigCamera() => Cellblock.Game.View.CameraRig.Instance.Camera;
 
     private static void AssertLook(TestScene scene, Theme theme)
     {

@@ -56,7 +56,7 @@ public sealed class AnalyticsCenterThreadTests : IDisposable
         _providers["Facebook"].Ready = true;
         RunFramesWhile(() => !senders.All(s => s.IsCompleted));
         _providers["GameAnalytics"].Ready = true;
-        _host.Host.RunUntil(() => Receivers.All(r => Ticks(r).Count == Threads * EventsPerThread), FrameLimit);
+        _host.Host.RunUntil("every receiver to get every thread's events", () => Receivers.All(r => Ticks(r).Count == Threads * EventsPerThread), FrameLimit);
         _host.Host.Advance(1);
 
         foreach (var name in Receivers)

@@ -152,7 +152,7 @@ public sealed class DeviceLocationManagerTests : IAsyncLifetime
         location.OnInitialized += (_, s) => statuses.Add(s);
 
         Assert.Equal(ServiceStatus.IN_PROGRESS, location.Init());
-        RunUntil(() => statuses.Count > 0);
+        RunUntil("a location status report", () => statuses.Count > 0);
 
         Assert.Equal([ServiceStatus.FAILURE], statuses);
         var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
@@ -170,7 +170,7 @@ public sealed class DeviceLocationManagerTests : IAsyncLifetime
         new TempFolderSettings(settings).Write(_server.Root);
         var manager = KitBootstrap.AddTo(_kit.World, new ServicesManagerSettings().Add<DeviceLocationManager>());
 
-        RunUntil(() => manager.IsInitialized);
+        RunUntil("the location manager to initialise", () => manager.IsInitialized);
 
         Assert.Equal(ServiceStatus.SUCCESS, manager.GetServiceStatus<DeviceLocationManager>());
         Assert.Equal("Lyon", ServicesManagerGettersGenerated.GetDeviceLocationManager(manager)!.ApproxCity);
@@ -202,12 +202,12 @@ public sealed class DeviceLocationManagerTests : IAsyncLifetime
     }
 
     // Steps frames until the condition holds, giving the pool's requests real time (at most 20 s).
-    private void RunUntil(Func<bool> condition)
+    private void RunUntil(string description, Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the lookup did not report within 20 s");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"waited 20 s for {description}; it did not happen");
             _kit.Host.RunFrames(1);
             Thread.Sleep(5);
         }

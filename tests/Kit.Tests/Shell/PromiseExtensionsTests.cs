@@ -120,7 +120,7 @@ public sealed class PromiseExtensionsTests : IDisposable
         MainThreadExecutor.ExecuteInUpdate(() => _ = Routine());
         _kit.Host.RunFrames(1);
         OtherThread.Run(() => answer.Resolve("pong"));
-        _kit.Host.RunUntil(() => resumedOn.Count > 0, 600);
+        _kit.Host.RunUntil("the continuation to resume", () => resumedOn.Count > 0, 600);
 
         Assert.Equal([(true, "pong")], resumedOn);
     }

@@ -29,10 +29,14 @@ public sealed class RunningDesktop : IDisposable
         _process.WaitForExit();
     }
 
-    /// <summary>SIGINT, as Ctrl+C in a terminal: the game finishes the frame and quits normally.</summary>
+    /// <summary>
+    /// A polite stop: the game finishes the frame and quits normally, as on Ctrl+C. Sent as SIGTERM, which takes the
+    /// same path as Ctrl+C's SIGINT; SIGINT itself is ignored by processes a shell starts in the background, so a test
+    /// run started that way would never stop the game.
+    /// </summary>
     public void Interrupt()
     {
-        using var signal = Process.Start("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        using var signal = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         signal.WaitForExit();
     }
 

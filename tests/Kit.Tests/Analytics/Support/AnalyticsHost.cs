@@ -46,9 +46,6 @@ internal sealed class AnalyticsHost : IDisposable
         return manager.GetService<AnalyticsCenter>()!;
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, at most 30 simulated seconds.</summary>
-    public int RunUntil(Func<bool> condition) => Host.RunUntil(condition, 1800);
-
     public static void ResetStatics()
     {
         ServicesManager.ResetStatics();

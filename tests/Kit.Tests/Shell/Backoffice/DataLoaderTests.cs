@@ -71,7 +71,7 @@ public sealed class DataLoaderTests : IDisposable
 
         Assert.Equal(PromiseState.Resolved, answer.CurState);
         Assert.Equal("old", Names(_host.Value(answer)));
-        _host.RunUntil(() => DataCache.GetJSONArray("items") is { } a && Names(a) == "new");
+        _host.RunUntil("the cached items to be the new list", () => DataCache.GetJSONArray("items") is { } a && Names(a) == "new");
         Assert.Equal("new", Names(_host.Value(DataLoader.GetJSONArray(Items()))));
         Assert.Single(Server.Received);
     }
@@ -121,7 +121,7 @@ public sealed class DataLoaderTests : IDisposable
         ServerHas("first renamed", "second", "third");
 
         var stale = _host.Value(DataLoader.GetList<Item>(Items()));
-        _host.RunUntil(() => earlier[0].Name == "first renamed");
+        _host.RunUntil("the earlier item to be renamed", () => earlier[0].Name == "first renamed");
         var fresh = _host.Value(DataLoader.GetList<Item>(Items()));
 
         Assert.Equal(["first renamed", "second"], stale.Select(i => i.Name));

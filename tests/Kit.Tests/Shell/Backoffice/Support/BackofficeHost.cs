@@ -38,19 +38,19 @@ internal sealed class BackofficeHost : IDisposable
     /// <summary>Steps frames (with the clock) until <paramref name="promise"/> settles; real requests take real time.</summary>
     public IPromise<T> Settle<T>(IPromise<T> promise, double seconds = 10)
     {
-        RunUntil(() => promise.CurState != PromiseState.Pending, seconds);
+        RunUntil("the promise to settle", () => promise.CurState != PromiseState.Pending, seconds);
         return promise;
     }
 
-    /// <summary>Steps frames, pausing a millisecond between them, until <paramref name="condition"/> holds.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 10)
+    /// <summary>Steps frames, pausing a millisecond between them, until <paramref name="condition"/> (<paramref name="description"/>) holds.</summary>
+    public void RunUntil(string description, Func<bool> condition, double seconds = 10)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"The condition was not met within {seconds} s.");
+                throw new TimeoutException($"Waited {seconds} s for {description}; it did not happen.");
             }
 
             Kit.Host.RunFrames(1);

@@ -1,4 +1,0 @@
-namespace Cellblock.Desktop.Console;
-
-/// <summary>One page of the debug console: a title and the lines it shows, read afresh each refresh.</summary>
-internal sealed record ConsolePage(string Title, Func<IReadOnlyList<string>> Lines);

@@ -1,9 +1,0 @@
-namespace Cellblock.Game.Core;
-
-/// <summary>What a level file's cell becomes: a plain corridor cell, a <see cref="Waypoint"/>, or the exit.</summary>
-public enum CellKind
-{
-    Plain,
-    Waypoint,
-    Exit,
-}
