@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Cellblock.Game.Levels;
 
@@ -13,7 +14,7 @@ public static class GeneratedLevel
     {
         var text = new StringBuilder();
         var lockX = side / 2;
-        text.Append($"""
+        text.Append(CultureInfo.InvariantCulture, $"""
             Name: Generated {side}x{side}
             EnemyAmount: {guardGroups}
             EnemyNumberAtHelicopterInEnd: 2

@@ -87,7 +87,7 @@ internal sealed class CollectorTotalsView
     }
 
     /// <summary>The summary's totals as console lines: overall counts, per topic, rejections by reason, faults.</summary>
-    private IReadOnlyList<string> Describe(string json)
+    private List<string> Describe(string json)
     {
         using var doc = JsonDocument.Parse(json);
         var totals = doc.RootElement.GetProperty("totals");

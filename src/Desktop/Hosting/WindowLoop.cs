@@ -1,5 +1,3 @@
-using Cellblock.Kit.Analytics.Providers;
-using Cellblock.Kit.Shell.Backoffice;
 using System.Diagnostics;
 using Cellblock.Desktop.Audio;
 using Cellblock.Desktop.DevConsole;
@@ -8,6 +6,8 @@ using Cellblock.Desktop.Screens;
 using Cellblock.Engine.Audio;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.UI;
+using Cellblock.Kit.Analytics.Providers;
+using Cellblock.Kit.Shell.Backoffice;
 using Raylib_cs;
 
 namespace Cellblock.Desktop.Hosting;

@@ -1,6 +1,6 @@
-using Cellblock.Engine.Content;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Cellblock.Engine.Content;
 
 namespace Cellblock.Engine.Animation;
 

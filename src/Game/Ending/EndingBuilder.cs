@@ -70,7 +70,7 @@ public static class EndingBuilder
         exit.CellToLock = lockCell;
     }
 
-    private static OutCellDoor BuildLasers(GameObject door)
+    private static OutCellDoor_Basic BuildLasers(GameObject door)
     {
         var lasers = new GameObject[LaserCount];
         for (var i = 0; i < lasers.Length; i++)
@@ -83,7 +83,7 @@ public static class EndingBuilder
         return door.AddComponent<OutCellDoor_Basic>(d => d.Lasers = lasers);
     }
 
-    private static OutCellDoor BuildGate(GameObject door)
+    private static OutCellDoor_DarkMaze BuildGate(GameObject door)
     {
         var gate = door.World.Create("Gate", door.Transform);
         var panel = EndingVisuals.BuildGate(gate.Transform);

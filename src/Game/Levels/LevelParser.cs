@@ -204,8 +204,7 @@ public static class LevelParser
         for (var r = 0; r < grid.Count; r++)
         {
             var row = gridStart + r + 1;
-            var colon = grid[r].IndexOf(':', StringComparison.Ordinal);
-            if (colon >= 0)
+            if (grid[r].Contains(':', StringComparison.Ordinal))
             {
                 var column = grid[r].Length - grid[r].TrimStart().Length + 1;
                 throw new LevelFormatException(file, row, column, $"a header line after \"{GridMarker}\": header lines go above it");

@@ -27,7 +27,7 @@ public sealed partial class AnalyticsCenter : IService
     private volatile Dictionary<string, IAnalyticsProvider>? _providers;
     private volatile bool _isInit;
 
-#pragma warning disable IDE1006, CA1051 // the kit's names; written by the standard event sets
+#pragma warning disable IDE1006 // the kit's names; written by the standard event sets
     /// <summary>Game mode last started; feeds the mandatory "mode".</summary>
     public string? lastModeNameStarted;
 
@@ -36,7 +36,7 @@ public sealed partial class AnalyticsCenter : IService
 
     /// <summary>Menu last opened; feeds the mandatory "menu".</summary>
     public string? lastOpenedMenuName;
-#pragma warning restore IDE1006, CA1051
+#pragma warning restore IDE1006
 
     /// <summary>Clock of the gates' polls and pauses (real time). Tests drive it by hand.</summary>
     internal static TimeProvider Timing { get; set; } = TimeProvider.System;
@@ -96,7 +96,7 @@ public sealed partial class AnalyticsCenter : IService
         var configurations = AnalyticsProviderConfig.Instance.configurations;
         foreach (var provider in _providers!.Values)
         {
-            var record = configurations.Find(c => string.Equals(c.Name, provider.Name, StringComparison.InvariantCultureIgnoreCase));
+            var record = configurations.Find(c => string.Equals(c.Name, provider.Name, StringComparison.OrdinalIgnoreCase));
             if (record is null)
             {
                 continue;

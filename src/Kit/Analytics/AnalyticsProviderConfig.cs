@@ -13,12 +13,12 @@ namespace Cellblock.Kit.Analytics;
 /// </summary>
 public sealed class AnalyticsProviderConfig
 {
-#pragma warning disable IDE1006, CA1051 // the kit's names
+#pragma warning disable IDE1006 // the kit's names
     public static readonly string filePath = "Analytics";
     public static readonly string fileName = "AnalyticsConfig";
 
     public List<AnalyticsConfigTemplate> configurations = [];
-#pragma warning restore IDE1006, CA1051
+#pragma warning restore IDE1006
 
     // The settings records' rules: field names exactly as declared, enumerations by name or number.
     private static readonly JsonSerializerOptions RecordOptions = new()

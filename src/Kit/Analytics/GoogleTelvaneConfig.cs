@@ -3,7 +3,7 @@ namespace Cellblock.Kit.Analytics;
 /// <summary>Configuration kind of the Telvane provider: gameplay and user-acquisition by default.</summary>
 public sealed class GoogleTelvaneConfig : AnalyticsConfigTemplate
 {
-#pragma warning disable IDE1006, CA1051 // authored record fields, under the kit's names
+#pragma warning disable IDE1006 // authored record fields, under the kit's names
     /// <summary>Enables the client's debug lines.</summary>
     public bool debugLogEvents;
 
@@ -15,7 +15,7 @@ public sealed class GoogleTelvaneConfig : AnalyticsConfigTemplate
 
     /// <summary>Stored messages removed by one pruning; at most half of <see cref="maxBatchesToKeep"/>.</summary>
     public uint batchesToDeleteAtLimit = 100;
-#pragma warning restore IDE1006, CA1051
+#pragma warning restore IDE1006
 
     public GoogleTelvaneConfig()
     {

@@ -13,10 +13,10 @@ public abstract class IAnalyticsProvider
 {
     private readonly List<Action?> _initCallBacks = [];
 
-#pragma warning disable IDE1006, CA1051 // the kit's field name
+#pragma warning disable IDE1006 // the kit's field name
     /// <summary>The record given to Init.</summary>
     public AnalyticsConfigTemplate? configuration;
-#pragma warning restore IDE1006, CA1051
+#pragma warning restore IDE1006
 
     public abstract bool IsReady { get; }
 

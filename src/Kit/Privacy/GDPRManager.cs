@@ -16,7 +16,7 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
     public const string CONSENT_CACHE_KEY = "consent_key_cache";
 
     private readonly UserData _userData;
-    private IPopUpProvider? _provider;
+    private KorvelGDPRProvider? _provider;
 
     public GDPRManager()
     {

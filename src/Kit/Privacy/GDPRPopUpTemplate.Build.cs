@@ -143,7 +143,7 @@ public sealed partial class GDPRPopUpTemplate
         _ => 128,
     };
 
-    private static Component? BuildItem(World world, Transform card, ItemSpec item, PopUpStyle style, float y, float h, Built built)
+    private static Text? BuildItem(World world, Transform card, ItemSpec item, PopUpStyle style, float y, float h, Built built)
     {
         switch (item.Type)
         {

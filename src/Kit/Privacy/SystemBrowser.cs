@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.ComponentModel;
+using System.Diagnostics;
 using Cellblock.Kit.Shell;
 
 namespace Cellblock.Kit.Privacy;

@@ -49,7 +49,7 @@ public static partial class DataCache
     }
 
     /// <summary>Kept in memory and stored as {"keys":[…],"values":[…]} in enumeration order.</summary>
-    public static void SetDictionary<T, U>(string key, Dictionary<T, U> value) where T : notnull
+    public static void SetDictionary<T, TValue>(string key, Dictionary<T, TValue> value) where T : notnull
     {
         cache[key] = value;
         var text = "{\"keys\":" + JsonSerializer.Serialize(value.Keys, KitJson.Records)
@@ -103,20 +103,20 @@ public static partial class DataCache
         });
     }
 
-    public static Dictionary<T, U>? GetDictionary<T, U>(string key) where T : notnull => GetDictionary<T, U>(key, null!);
+    public static Dictionary<T, TValue>? GetDictionary<T, TValue>(string key) where T : notnull => GetDictionary<T, TValue>(key, null!);
 
     /// <summary>From memory when held there, else rebuilt pair by pair from storage (a repeated key keeps its last value).</summary>
-    public static Dictionary<T, U> GetDictionary<T, U>(string key, Dictionary<T, U> defaultValue) where T : notnull
+    public static Dictionary<T, TValue> GetDictionary<T, TValue>(string key, Dictionary<T, TValue> defaultValue) where T : notnull
     {
         if (cache.TryGetValue(key, out var held))
         {
-            return (Dictionary<T, U>)held!;
+            return (Dictionary<T, TValue>)held!;
         }
 
         return ReadStored(key, defaultValue, text => DictionaryOf(text, defaultValue));
     }
 
-    private static Dictionary<T, U> DictionaryOf<T, U>(string text, Dictionary<T, U> defaultValue) where T : notnull
+    private static Dictionary<T, TValue> DictionaryOf<T, TValue>(string text, Dictionary<T, TValue> defaultValue) where T : notnull
     {
         var json = JsonNode.Parse(text)?.AsObject();
         var keys = json?["keys"]?.AsArray();
@@ -126,13 +126,13 @@ public static partial class DataCache
             return defaultValue;
         }
 
-        var result = new Dictionary<T, U>();
+        var result = new Dictionary<T, TValue>();
         for (var i = 0; i < keys.Count && i < values.Count; i++)
         {
             var k = keys[i].Deserialize<T>(KitJson.Records);
             if (k is not null)
             {
-                result[k] = values[i].Deserialize<U>(KitJson.Records)!;
+                result[k] = values[i].Deserialize<TValue>(KitJson.Records)!;
             }
         }
 
@@ -176,7 +176,7 @@ public static partial class DataCache
         SetExpiry(key, duration, timeUnit);
     }
 
-    public static void SetDictionary<T, U>(string key, Dictionary<T, U> value, int duration, TIME_UNIT timeUnit) where T : notnull
+    public static void SetDictionary<T, TValue>(string key, Dictionary<T, TValue> value, int duration, TIME_UNIT timeUnit) where T : notnull
     {
         SetDictionary(key, value);
         SetExpiry(key, duration, timeUnit);
@@ -207,10 +207,10 @@ public static partial class DataCache
 
     public static T GetTemporaryObject<T>(string key, T defaultValue) => Unexpired(key) ? GetObject(key, defaultValue) : defaultValue;
 
-    public static Dictionary<T, U>? GetTemporaryDictionary<T, U>(string key) where T : notnull =>
-        Unexpired(key) ? GetDictionary<T, U>(key) : null;
+    public static Dictionary<T, TValue>? GetTemporaryDictionary<T, TValue>(string key) where T : notnull =>
+        Unexpired(key) ? GetDictionary<T, TValue>(key) : null;
 
-    public static Dictionary<T, U> GetTemporaryDictionary<T, U>(string key, Dictionary<T, U> defaultValue) where T : notnull =>
+    public static Dictionary<T, TValue> GetTemporaryDictionary<T, TValue>(string key, Dictionary<T, TValue> defaultValue) where T : notnull =>
         Unexpired(key) ? GetDictionary(key, defaultValue) : defaultValue;
 
     /// <summary>Adds <paramref name="key"/> to the index of typed-value keys.</summary>

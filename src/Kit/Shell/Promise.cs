@@ -65,6 +65,7 @@ public sealed class Promise : IPromise
     }
 
     // A null answer stays null, so chaining on it fails where it always did: in the settler's call.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "As the interface, Then picks the chaining overload rather than nesting promises.")]
     private static IPromise<Nothing> CoreOf(IPromise promise) => promise switch
     {
         Promise own => own._core,

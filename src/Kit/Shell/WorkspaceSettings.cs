@@ -28,13 +28,11 @@ public sealed class WorkspaceSettings : AssetSingleton<WorkspaceSettings>, IAsse
     /// <summary>Host of the production back office, used by <see cref="GetUrl"/>.</summary>
     public string ProductionHost = string.Empty;
 
-#pragma warning disable CA1707 // the kit's callers know these names
     public enum ENVIRONMENT
     {
         PRODUCTION = 0,
         LOCAL = 1,
     }
-#pragma warning restore CA1707
 
     /// <summary>The instance, after its symbols were recorded.</summary>
     public static WorkspaceSettings Get()

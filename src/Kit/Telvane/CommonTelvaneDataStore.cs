@@ -6,7 +6,7 @@ namespace Cellblock.Kit.Telvane;
 /// </summary>
 public sealed class CommonTelvaneDataStore
 {
-#pragma warning disable IDE1006, CA1051, CA1707 // stored member names
+#pragma warning disable IDE1006 // stored member names
     public string? userId;
     public string? appSlug;
     public string? abTestName;
@@ -26,5 +26,5 @@ public sealed class CommonTelvaneDataStore
     public string? currentSessionDate;
     public string? installDate;
     public string? installVersion;
-#pragma warning restore IDE1006, CA1051, CA1707
+#pragma warning restore IDE1006
 }

@@ -7,12 +7,10 @@ namespace Cellblock.Kit.Telvane;
 /// <summary>The Telvane provider over the Google Cloud Pub/Sub transport. The center creates and starts it on the main thread.</summary>
 public sealed class GoogleTelvane : TelvaneClient
 {
-#pragma warning disable CA1707 // the backend's parameter names
     public const string SUCCEEDED_BATCH_ID = "succeeded_batch_id";
     public const string BATCH_RETRIES = "batch_retries";
     public const string QUEUE_EVENTS_RETRIES = "queue_retries";
     public const string CUMUL_PROP_RETRIES = "batch_cumulated_retries";
-#pragma warning restore CA1707
 
     private const int MaxBatchesToKeepLimit = 50000;
     private const uint MaxBatchingIntervalInSec = 90;

@@ -5,7 +5,6 @@ namespace Cellblock.Kit.Telvane;
 /// <summary>The backend's vocabulary, and the reserved lists the client checks names and keys against (ordinal).</summary>
 public static class Keys
 {
-#pragma warning disable CA1707 // the backend's constant names
     public const string INIT_EVENT_NAME = "session_start";
     public const string TRANSAC_EVENT_NAME = "purchase";
     public const string PROD_ID = "product_id";
@@ -49,7 +48,6 @@ public static class Keys
     public const string AB_TEST_NAME = "ab_test_name";
     public const string AB_GROUP_NAME = "ab_group_name";
     public const string CONV_VALUE_VERSION = "conv_value_version";
-#pragma warning restore CA1707
 
 #pragma warning disable IDE1006, CA1819 // the kit's names; the arrays are what the renaming takes
     /// <summary>Keys an event may not carry as its own: they move to "custom_" + key.</summary>

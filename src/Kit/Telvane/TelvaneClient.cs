@@ -48,10 +48,10 @@ public abstract partial class TelvaneClient : IAnalyticsProvider
     private bool _announced;
     private AnalyticsCenter? _analyticsCenter;
 
-#pragma warning disable IDE1006, CA1051 // the kit's field name
+#pragma warning disable IDE1006 // the kit's field name
     /// <summary>Copy of the configuration flag; enables the debug lines.</summary>
     public bool debugLogEvents;
-#pragma warning restore IDE1006, CA1051
+#pragma warning restore IDE1006
 
     /// <summary>Loads the per-install record when this is the first client of the process. Main thread.</summary>
     protected TelvaneClient()
@@ -59,13 +59,11 @@ public abstract partial class TelvaneClient : IAnalyticsProvider
         _ = CommonData;
     }
 
-#pragma warning disable CA1707 // the kit's names
     /// <summary>Data-cache key of the total play time.</summary>
     public abstract string DATASTORE_TOTAL_PLAYTIME { get; }
 
     /// <summary>Data-cache key of the custom user properties.</summary>
     public abstract string DATASTORE_USER_PROP { get; }
-#pragma warning restore CA1707
 
     /// <summary>Clock of the batch timer. Tests drive it by hand.</summary>
     internal static TimeProvider Timing { get; set; } = TimeProvider.System;

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Cellblock.Engine.Input;
 using Cellblock.Game.Hud;
 using Cellblock.Game.Player;
@@ -7,6 +9,8 @@ namespace Cellblock.Desktop.Tests.Autoplay;
 public sealed class AutoplayBotTests
 {
     // A ring of halls around two blocks with a dead-end spur; the exit hangs below the bottom middle.
+    private static readonly CompositeFormat YardFormat = CompositeFormat.Parse(Yard);
+
     private const string Yard = """
         Name: Bot yard
         EnemyAmount: {0}
@@ -42,7 +46,7 @@ public sealed class AutoplayBotTests
     [Fact]
     public void On_a_level_without_guards_the_bot_taps_the_title_collects_the_goal_and_escapes()
     {
-        using var session = AutoplaySession.OfLevels(7, c => c.CollectibleAmountRequired = 8, string.Format(Yard, 0));
+        using var session = AutoplaySession.OfLevels(7, c => c.CollectibleAmountRequired = 8, string.Format(CultureInfo.InvariantCulture, YardFormat, 0));
 
         var frames = session.Host.RunUntil("the bot's first level outcome", () => session.Bot.Levels.Count > 0, 60 * 90);
 
@@ -59,7 +63,7 @@ public sealed class AutoplayBotTests
     [Fact]
     public void After_the_end_screen_the_bot_continues_into_the_next_level()
     {
-        using var session = AutoplaySession.OfLevels(3, c => c.CollectibleAmountRequired = 5, string.Format(Yard, 0));
+        using var session = AutoplaySession.OfLevels(3, c => c.CollectibleAmountRequired = 5, string.Format(CultureInfo.InvariantCulture, YardFormat, 0));
 
         session.Host.RunUntil("two level outcomes", () => session.Bot.Levels.Count >= 2, 60 * 180);
 
@@ -70,7 +74,7 @@ public sealed class AutoplayBotTests
     [Fact]
     public void With_one_life_among_many_guards_the_bot_takes_the_retry_offer()
     {
-        using var session = AutoplaySession.OfLevels(5, c => c.Lives = 1, string.Format(Yard, 5));
+        using var session = AutoplaySession.OfLevels(5, c => c.Lives = 1, string.Format(CultureInfo.InvariantCulture, YardFormat, 5));
 
         session.Host.RunUntil("a level outcome with a life lost", () => session.Bot.Levels.Count > 0 && session.Bot.Levels.Any(l => l.LivesLost > 0), 60 * 600);
 
@@ -85,7 +89,7 @@ public sealed class AutoplayBotTests
     public void Stopped_on_the_lock_cell_with_a_turn_already_booked_the_bot_gets_him_running_again(NextDirection booked)
     {
         // Coins only on the side the turn is booked to, so the bot wants exactly the booked turn.
-        using var session = AutoplaySession.OfLevels(7, null, attach: false, string.Format(Yard, 0));
+        using var session = AutoplaySession.OfLevels(7, null, attach: false, string.Format(CultureInfo.InvariantCulture, YardFormat, 0));
         var player = session.Controller.Player;
         session.Host.RunFrames(1);
         UIController.Instance.SetScreen(UIController.ScreenType.Game);
@@ -117,7 +121,7 @@ public sealed class AutoplayBotTests
     [Fact]
     public void The_bot_plays_through_input_alone()
     {
-        using var session = AutoplaySession.OfLevels(7, null, string.Format(Yard, 0));
+        using var session = AutoplaySession.OfLevels(7, null, string.Format(CultureInfo.InvariantCulture, YardFormat, 0));
         var input = session.Host.World.Input;
         var sawKey = false;
         var sawPointer = false;

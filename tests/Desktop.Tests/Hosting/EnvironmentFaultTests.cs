@@ -1,5 +1,5 @@
-using Cellblock.Testing;
 using Cellblock.Desktop.Tests.Support;
+using Cellblock.Testing;
 
 namespace Cellblock.Desktop.Tests.Hosting;
 

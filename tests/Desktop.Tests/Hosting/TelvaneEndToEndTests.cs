@@ -1,6 +1,6 @@
-using Cellblock.Testing;
 using Cellblock.Desktop.Tests.Support;
 using Cellblock.Kit.Tests.Telvane.PubSub.Support;
+using Cellblock.Testing;
 
 namespace Cellblock.Desktop.Tests.Hosting;
 

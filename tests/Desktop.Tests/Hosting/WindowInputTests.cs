@@ -1,7 +1,7 @@
-using Cellblock.Testing;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Cellblock.Desktop.Tests.Support;
+using Cellblock.Testing;
 
 namespace Cellblock.Desktop.Tests.Hosting;
 

@@ -1,6 +1,6 @@
-using Cellblock.Testing;
 using System.Text.Json.Nodes;
 using Cellblock.Desktop.Tests.Support;
+using Cellblock.Testing;
 
 namespace Cellblock.Desktop.Tests.Hosting;
 

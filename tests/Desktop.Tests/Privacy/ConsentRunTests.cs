@@ -1,8 +1,8 @@
-using Cellblock.Testing;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Cellblock.Desktop.Tests.Support;
 using Cellblock.Engine.Storage;
+using Cellblock.Testing;
 
 namespace Cellblock.Desktop.Tests.Privacy;
 

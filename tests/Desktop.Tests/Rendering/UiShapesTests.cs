@@ -8,7 +8,7 @@ public sealed class UiShapesTests
     private const float W = 200;
     private const float H = 100;
 
-    private static IReadOnlyList<System.Numerics.Vector2> Build(ImageShape shape, FillMethod fill = FillMethod.None, float amount = 1, int origin = 0, bool clockwise = true) =>
+    private static System.Numerics.Vector2[] Build(ImageShape shape, FillMethod fill = FillMethod.None, float amount = 1, int origin = 0, bool clockwise = true) =>
         new UiShapes().Build(shape, W, H, cornerRadius: 10, thickness: 6, fill, amount, origin, clockwise).ToArray();
 
     [Theory]

@@ -1,5 +1,5 @@
-using Cellblock.Testing;
 using System.Diagnostics;
+using Cellblock.Testing;
 
 namespace Cellblock.Desktop.Tests.Support;
 

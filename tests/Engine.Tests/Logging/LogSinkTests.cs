@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Tests.Support;
 
@@ -148,7 +149,7 @@ public sealed class LogSinkTests
         string[] files = [path + ".2", path + ".1", path];
         Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 200));
         Assert.False(File.Exists(path + ".3"));
-        var numbers = files.SelectMany(File.ReadAllLines).Select(l => int.Parse(l[^2..])).ToList();
+        var numbers = files.SelectMany(File.ReadAllLines).Select(l => int.Parse(l[^2..], CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(Enumerable.Range(40 - numbers.Count, numbers.Count), numbers);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Cellblock.Collector;
@@ -39,7 +40,7 @@ public sealed class PublishEndpointTests
     public async Task Messages_past_the_service_limits_are_refused_whole_with_invalid_argument(int attributes, int keyBytes, int valueBytes, string reason)
     {
         await using var c = await CollectorFixture.StartAsync();
-        var big = Enumerable.Range(0, attributes).ToDictionary(i => i.ToString("D3") + new string('k', Math.Max(0, keyBytes - 3)), _ => new string('v', valueBytes));
+        var big = Enumerable.Range(0, attributes).ToDictionary(i => i.ToString("D3", CultureInfo.InvariantCulture) + new string('k', Math.Max(0, keyBytes - 3)), _ => new string('v', valueBytes));
 
         var answer = await c.Publish("user_event", CollectorFixture.Body(Event("ok"), big), await c.Token());
 
@@ -54,7 +55,7 @@ public sealed class PublishEndpointTests
     {
         await using var c = await CollectorFixture.StartAsync();
         var token = await c.Token();
-        var atLimit = Enumerable.Range(0, 100).ToDictionary(i => i.ToString("D3") + new string('k', 253), _ => new string('é', 512));
+        var atLimit = Enumerable.Range(0, 100).ToDictionary(i => i.ToString("D3", CultureInfo.InvariantCulture) + new string('k', 253), _ => new string('é', 512));
 
         var ok = await c.Publish("user_event", CollectorFixture.Body(atLimit), token);
         var tooMany = await c.Publish("user_event", CollectorFixture.Body(Enumerable.Range(0, 1001).Select(i => Event("m" + i)).ToArray()), token);

@@ -10,6 +10,8 @@ namespace Cellblock.Kit.Tests.Analytics;
 /// <summary>The standard event sets through a booted kit and fake gameplay providers.</summary>
 public sealed class StandardEventsTests : IDisposable
 {
+    private static readonly string[] FrameRateKeys = ["avg fps", "frame count", "very slow frame rate", "slow frame rate", "regular frame rate", "fast frame rate"];
+
     private readonly TempFolder _temp = new();
     private AnalyticsHost _host;
     private FakeProviderSet _providers;
@@ -146,7 +148,7 @@ public sealed class StandardEventsTests : IDisposable
 
         var data = Sent("game performance")[1].Parameters;
         Assert.Equal("b", data["context"]);
-        Assert.All(new[] { "avg fps", "frame count", "very slow frame rate", "slow frame rate", "regular frame rate", "fast frame rate" }, k => Assert.Equal("0", data[k]));
+        Assert.All(FrameRateKeys, k => Assert.Equal("0", data[k]));
     }
 
     [Fact]

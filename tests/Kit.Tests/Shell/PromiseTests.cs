@@ -45,7 +45,7 @@ public sealed class PromiseTests
         p.Resolve("a");
 
         Assert.Throws<InvalidOperationException>(() => p.Resolve("b"));
-        Assert.Throws<InvalidOperationException>(() => p.Reject(new Exception("late")));
+        Assert.Throws<InvalidOperationException>(() => p.Reject(new InvalidOperationException("late")));
         Assert.Equal("a", p.AsTask().Result);
     }
 

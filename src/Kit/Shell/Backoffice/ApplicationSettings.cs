@@ -6,13 +6,13 @@ namespace Cellblock.Kit.Shell.Backoffice;
 /// </summary>
 public sealed class ApplicationSettings : AssetSingleton<ApplicationSettings>, IAssetSingleton
 {
-#pragma warning disable CA1051, CA2227 // authored record fields
+#pragma warning disable CA2227 // authored record fields
     /// <summary>Slug of the selected application; none or empty means no application.</summary>
     public string? SelectedSlug;
 
     /// <summary>Slug → the application's record as JSON text.</summary>
     public Dictionary<string, string> Applications = new(StringComparer.Ordinal);
-#pragma warning restore CA1051, CA2227
+#pragma warning restore CA2227
 
     public void OnInit()
     {

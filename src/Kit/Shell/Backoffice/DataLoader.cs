@@ -21,9 +21,9 @@ public static class DataLoader
     private static RequestsPool? _pool;
 
     /// <summary>The back office's queue of requests to retry, loaded from the data cache on first use.</summary>
-#pragma warning disable CA1707, IDE1006 // the kit's callers know it by this name
+#pragma warning disable IDE1006 // the kit's callers know it by this name
     public static RequestsPool REQUESTS_POOL
-#pragma warning restore CA1707, IDE1006
+#pragma warning restore IDE1006
     {
         get
         {

@@ -36,13 +36,11 @@ public static class DataSave
 
     public static bool SetPushEnabled => Locked(() => _setPushEnabled);
 
-#pragma warning disable CA1707 // the kit's callers know these names
     /// <summary>Seconds between automatic pushes.</summary>
     public static int MAX_TIME_PUSH => Locked(() => _maxTimePush);
 
     /// <summary>Writes between automatic pushes.</summary>
     public static int MAX_SET_PUSH => Locked(() => _maxSetPush);
-#pragma warning restore CA1707
 
     /// <summary>Keys in first-write order.</summary>
     public static IReadOnlyList<string> Keys => Locked(() => (IReadOnlyList<string>)[.. _cachedKey]);

@@ -1,6 +1,5 @@
 namespace Cellblock.Kit.Shell.Backoffice;
 
-#pragma warning disable CA1707 // the back office's names
 /// <summary>The back office's error codes.</summary>
 public enum ERROR_STATUS
 {
@@ -46,4 +45,3 @@ public enum ERROR_STATUS
     ARE_YOU_A_BOT = 900,
     YOU_ARE_BANNED = 901,
 }
-#pragma warning restore CA1707

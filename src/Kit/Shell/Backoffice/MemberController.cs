@@ -9,13 +9,13 @@ public static class MemberController
     public const string LoginRoute = "/public/member/login";
     public const string ProfileRoute = "/admin/member/get";
 
-#pragma warning disable CA1707, IDE1006 // the kit's callers know it by this name
+#pragma warning disable IDE1006 // the kit's callers know it by this name
     public static readonly IReadOnlyDictionary<ENVIRONMENT, MemberSession> SESSIONS = new Dictionary<ENVIRONMENT, MemberSession>
     {
         [ENVIRONMENT.PRODUCTION] = new(ENVIRONMENT.PRODUCTION),
         [ENVIRONMENT.LOCAL] = new(ENVIRONMENT.LOCAL),
     };
-#pragma warning restore CA1707, IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Logs in and opens the current environment's session from the answer's "token" (and "deviceId").

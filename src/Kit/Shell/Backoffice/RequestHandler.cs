@@ -144,7 +144,7 @@ public static class RequestHandler
         return map;
     }
 
-    private static IPromise<APIResponse> Send(string route, JsonObject? parameters, FormFile? file, bool isAdmin, IPromise<Dictionary<string, string>> prepared, Action<JsonObject, Dictionary<string, string>> addFields)
+    private static Promise<APIResponse> Send(string route, JsonObject? parameters, FormFile? file, bool isAdmin, IPromise<Dictionary<string, string>> prepared, Action<JsonObject, Dictionary<string, string>> addFields)
     {
         // Copied now: the caller may change or pool its object while the request waits for the start-up.
         var fields = BackofficeJson.Copy(parameters);

@@ -145,7 +145,7 @@ public static class WebRequest
         }
     }
 
-    private static IPromise<Answer> Send(HttpMethod method, string url, HttpContent? content, int timeoutMs)
+    private static Promise<Answer> Send(HttpMethod method, string url, HttpContent? content, int timeoutMs)
     {
         var promise = new Promise<Answer>();
         MainThreadExecutor.ExecuteRoutine(Wait(() => SendAsync(method, url, content, timeoutMs), promise));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Cellblock.Engine;
@@ -101,8 +102,8 @@ public sealed record PubSubSettings
     // The generated text would show the key password.
     private bool PrintMembers(StringBuilder builder)
     {
-        builder.Append($"TokenEndpoint = {TokenEndpoint}, PubSubBaseUrl = {PubSubBaseUrl}, Project = {Project}, ");
-        builder.Append($"EventTopicPath = {EventTopicPath}, UserPropertyTopicPath = {UserPropertyTopicPath}, Issuer = {Issuer}, KeyFile = {KeyFile}");
+        builder.Append(CultureInfo.InvariantCulture, $"TokenEndpoint = {TokenEndpoint}, PubSubBaseUrl = {PubSubBaseUrl}, Project = {Project}, ");
+        builder.Append(CultureInfo.InvariantCulture, $"EventTopicPath = {EventTopicPath}, UserPropertyTopicPath = {UserPropertyTopicPath}, Issuer = {Issuer}, KeyFile = {KeyFile}");
         return true;
     }
 }

@@ -7,6 +7,9 @@ namespace Cellblock.Kit.Tests.Telvane.PubSub;
 
 public sealed class ConcurrencyAndRestartTests
 {
+    private static readonly string[] Waves = ["early", "refused"];
+    private static readonly string[] RestartBatches = ["init", "props-1", "run1-0", "run1-1", "run1-2", "run1-3", "run1-4"];
+
     private const int Threads = 8;
     private const int PerThread = 40;
 
@@ -29,7 +32,7 @@ public sealed class ConcurrencyAndRestartTests
         bed.Until(() => bed.StoredState().queue.Count == 0 && bed.Idle(), realSeconds: 60);
 
         var delivered = bed.Google.Messages.Select(m => m.BatchId!).ToList();
-        var expected = new[] { "early", "refused" }
+        var expected = Waves
             .SelectMany(wave => Enumerable.Range(0, Threads * PerThread).Select(i => $"{wave}-{i / PerThread}-{i % PerThread}"))
             .Append("trigger");
         Assert.Equal(expected.Order(), delivered.Order());
@@ -107,7 +110,7 @@ public sealed class ConcurrencyAndRestartTests
         second.Until(() => second.Delivered.Count == 6 && second.Idle(), realSeconds: 20);
 
         Assert.Equal(
-            new[] { "init", "props-1", "run1-0", "run1-1", "run1-2", "run1-3", "run1-4" }.Order(),
+            RestartBatches.Order(),
             second.Google.Messages.Select(m => m.BatchId).Order());
         Assert.Equal("init", second.Google.Messages[0].BatchId);
         Assert.Contains((true, "props-1", 1, 1), second.Delivered);

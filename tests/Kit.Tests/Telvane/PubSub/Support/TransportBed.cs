@@ -141,11 +141,13 @@ internal sealed class TransportBed : IDisposable
         return HttpClientManager.Instance.WaitIdle(TimeSpan.Zero);
     }
 
+    private static readonly System.Text.Json.JsonSerializerOptions StoredValueOptions = new() { IncludeFields = true };
+
     public FailedMessagesDataStore StoredState()
     {
         Wrapper.SaveDataStoreState();
         var text = Kit.Preferences.GetString(PubSubWrapper.StoreKey);
-        return System.Text.Json.JsonSerializer.Deserialize<StoredValue>(text, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!.value;
+        return System.Text.Json.JsonSerializer.Deserialize<StoredValue>(text, StoredValueOptions)!.value;
     }
 
     public static (string name, float value, Dictionary<string, object?> parameters) Event(string name, string batchId, params (string Key, object? Value)[] more)
