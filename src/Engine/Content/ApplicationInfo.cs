@@ -56,11 +56,10 @@ public sealed class ApplicationInfo
     public bool IsEditor => false;
 
     /// <summary>True when the engine was built in Debug, unless the host says otherwise.</summary>
-    public bool IsDevelopmentBuild { get; set; } =
 #if DEBUG
-        true;
+    public bool IsDevelopmentBuild { get; set; } = true;
 #else
-        false;
+    public bool IsDevelopmentBuild { get; set; }
 #endif
 
     private static string ReadVersion()
