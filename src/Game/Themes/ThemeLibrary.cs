@@ -10,7 +10,7 @@ namespace Cellblock.Game.Themes;
 /// Reads the authored themes from content/themes/&lt;Name&gt;.json. A theme's decor becomes a <see cref="Template"/>
 /// of unit primitives: loose pieces, rings of pieces around the maze and a ground plane.
 /// </summary>
-public static class ThemeLibrary
+public static partial class ThemeLibrary
 {
     public const string Folder = "themes";
 
@@ -21,6 +21,7 @@ public static class ThemeLibrary
         AllowDuplicateProperties = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new EnumNameConverter() },
+        TypeInfoResolver = ContentJson.WithConverterAttributes(ThemeJson.Default),
     };
 
     /// <summary>Loads the theme files named by <paramref name="names"/>, in that order.</summary>
@@ -104,6 +105,9 @@ public static class ThemeLibrary
 
         return theme;
     }
+
+    [JsonSerializable(typeof(ThemeFile))]
+    private sealed partial class ThemeJson : JsonSerializerContext;
 
     private static Material? ToMaterial(string theme, string slot, ThemeFile.MaterialValues? values) =>
         values is null

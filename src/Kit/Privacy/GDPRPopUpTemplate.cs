@@ -27,6 +27,7 @@ public sealed partial class GDPRPopUpTemplate
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        TypeInfoResolver = ContentJson.WithConverterAttributes(PopUpJson.Default),
     };
 
     // The states the code itself asks for: the three requests and the choice page's refusal.
@@ -117,6 +118,9 @@ public sealed partial class GDPRPopUpTemplate
         CheckItems(path, file);
         return CheckStates(file) ? new GDPRPopUpTemplate(name, file) : null;
     }
+
+    [JsonSerializable(typeof(PopUpFile))]
+    private sealed partial class PopUpJson : JsonSerializerContext;
 
     private static string Reason(JsonException e)
     {
