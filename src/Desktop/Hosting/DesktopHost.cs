@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using Cellblock.Engine;
+using Cellblock.Engine.Animation;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Storage;
+using Cellblock.Game.Scene;
+using Cellblock.Game.Themes;
+using Cellblock.Kit.Privacy;
 
 namespace Cellblock.Desktop.Hosting;
 
@@ -28,6 +32,8 @@ internal sealed class DesktopHost : IDisposable
         _options = options;
         _buildScene = buildScene;
         _dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.Default);
+        // The content readers' JSON metadata is built on a worker meanwhile, so the scene's first reads find it made.
+        _ = Task.Run(PrepareContentReaders);
         if (options.Headless)
         {
             _preferences = OpenDataFolder(_dataDir);
@@ -133,6 +139,14 @@ internal sealed class DesktopHost : IDisposable
         _window?.Dispose();
         _preferences.Dispose();
         Log.CloseFile(_dataDir);
+    }
+
+    private static void PrepareContentReaders()
+    {
+        SceneSettings.PrepareReader();
+        ThemeLibrary.PrepareReader();
+        AnimatorLibrary.PrepareReader();
+        GDPRPopUpTemplate.PrepareReader();
     }
 
     // The folder is checked once here: when it cannot be written, the run still plays, with preferences in memory and

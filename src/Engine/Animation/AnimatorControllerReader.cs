@@ -19,6 +19,8 @@ internal static partial class AnimatorControllerReader
         TypeInfoResolver = ContentJson.WithConverterAttributes(ControllerJson.Default),
     };
 
+    public static void Prepare() => Options.GetTypeInfo(typeof(ControllerFile));
+
     public static AnimatorController Read(string name, string file, string json)
     {
         ControllerFile? dto;

@@ -122,6 +122,12 @@ public sealed partial class GDPRPopUpTemplate
     [JsonSerializable(typeof(PopUpFile))]
     private sealed partial class PopUpJson : JsonSerializerContext;
 
+    /// <summary>
+    /// Builds the reader's JSON metadata ahead of the first file, so a start-up can have it made on a worker while the
+    /// window opens. Any thread; the first pop-up needs no call.
+    /// </summary>
+    public static void PrepareReader() => Options.GetTypeInfo(typeof(PopUpFile));
+
     private static string Reason(JsonException e)
     {
         var reason = e.Message;
