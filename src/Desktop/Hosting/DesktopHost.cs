@@ -6,7 +6,7 @@ using Cellblock.Engine.Logging;
 using Cellblock.Engine.Storage;
 using Cellblock.Game.Scene;
 using Cellblock.Game.Themes;
-using Cellblock.Kit.Privacy;
+using Cellblock.Kit.Composition;
 
 namespace Cellblock.Desktop.Hosting;
 
@@ -32,7 +32,8 @@ internal sealed class DesktopHost : IDisposable
         _options = options;
         _buildScene = buildScene;
         _dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.Default);
-        // The content readers' JSON metadata is built on a worker meanwhile, so the scene's first reads find it made.
+        // The content readers' JSON metadata is built on a worker meanwhile, so the scene's first reads find it made
+        // (a reader the worker could not prepare is prepared by its first read, which reports any fault).
         _ = Task.Run(PrepareContentReaders);
         if (options.Headless)
         {
@@ -141,12 +142,13 @@ internal sealed class DesktopHost : IDisposable
         Log.CloseFile(_dataDir);
     }
 
-    private static void PrepareContentReaders()
+    /// <summary>Builds the JSON metadata of everything read at start; any thread, any number at once.</summary>
+    internal static void PrepareContentReaders()
     {
         SceneSettings.PrepareReader();
         ThemeLibrary.PrepareReader();
         AnimatorLibrary.PrepareReader();
-        GDPRPopUpTemplate.PrepareReader();
+        KitBootstrap.PrepareReaders();
     }
 
     // The folder is checked once here: when it cannot be written, the run still plays, with preferences in memory and

@@ -19,7 +19,7 @@ internal static partial class AnimatorControllerReader
         TypeInfoResolver = ContentJson.WithConverterAttributes(ControllerJson.Default),
     };
 
-    public static void Prepare() => Options.GetTypeInfo(typeof(ControllerFile));
+    public static void Prepare() => ContentJson.Prepare(Options, typeof(ControllerFile));
 
     public static AnimatorController Read(string name, string file, string json)
     {

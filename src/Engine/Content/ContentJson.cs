@@ -19,6 +19,43 @@ public static class ContentJson
     public static IJsonTypeInfoResolver WithConverterAttributes(IJsonTypeInfoResolver generated) =>
         generated.WithAddedModifier(ApplyConverterAttributes);
 
+    /// <summary>
+    /// Builds and configures the metadata of <paramref name="root"/> and of every type reachable from it under
+    /// <paramref name="options"/> (members, elements, keys), converters included, as a first read would. Lets a
+    /// start-up do that on a worker before the first file is read. Any thread.
+    /// </summary>
+    public static void Prepare(JsonSerializerOptions options, Type root)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        // As the serializer's first call would: options without a resolver read by reflection.
+        options.MakeReadOnly(populateMissingResolver: true);
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>([root]);
+        while (pending.TryPop(out var type))
+        {
+            if (!seen.Add(type))
+            {
+                continue;
+            }
+
+            var info = options.GetTypeInfo(type);
+            foreach (var property in info.Properties)
+            {
+                pending.Push(property.PropertyType);
+            }
+
+            if (info.ElementType is { } element)
+            {
+                pending.Push(element);
+            }
+
+            if (info.KeyType is { } key)
+            {
+                pending.Push(key);
+            }
+        }
+    }
+
     private static void ApplyConverterAttributes(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object)

@@ -59,7 +59,7 @@ public sealed partial record SceneSettings
     /// Builds the reader's JSON metadata ahead of the first file, so a start-up can have it made on a worker while the
     /// window opens. Any thread; the first file needs no call.
     /// </summary>
-    public static void PrepareReader() => Options.GetTypeInfo(typeof(SceneSettings));
+    public static void PrepareReader() => ContentJson.Prepare(Options, typeof(SceneSettings));
 
     public static SceneSettings Parse(string path, string text)
     {

@@ -49,7 +49,7 @@ public static partial class ThemeLibrary
     /// Builds the reader's JSON metadata ahead of the first file, so a start-up can have it made on a worker while the
     /// window opens. Any thread; the first file needs no call.
     /// </summary>
-    public static void PrepareReader() => Options.GetTypeInfo(typeof(ThemeFile));
+    public static void PrepareReader() => ContentJson.Prepare(Options, typeof(ThemeFile));
 
     /// <summary>Reads one theme file's text; <paramref name="path"/> names it in errors.</summary>
     public static Theme Parse(string path, string text, string defaultName)

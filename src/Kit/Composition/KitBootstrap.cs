@@ -1,5 +1,7 @@
 using Cellblock.Engine;
+using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
+using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
 using Cellblock.Kit.Telvane.PubSub;
@@ -14,6 +16,21 @@ public static class KitBootstrap
 
     /// <summary>How long quitting waits for requests still queued or on the wire.</summary>
     public static readonly TimeSpan QuitRequestsLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Builds the JSON metadata of what the kit reads at start (its settings records and the consent pop-up) ahead of
+    /// the first file, so a start-up can have it made on a worker. Any thread; the kit works without the call.
+    /// </summary>
+    public static void PrepareReaders()
+    {
+        foreach (var record in (Type[])[typeof(ServicesManagerSettings), typeof(GDPRConfig), typeof(LocationServicesSettings), typeof(PubSubSettings),
+            typeof(ConsoleTagEnablerObject), typeof(WorkspaceSettings), typeof(EncryptionSettings)])
+        {
+            ContentStore.PrepareRecordReader(record);
+        }
+
+        GDPRPopUpTemplate.PrepareReader();
+    }
 
     /// <summary>
     /// Creates the services manager's object in <paramref name="world"/>; its creation step makes and initialises the

@@ -126,7 +126,7 @@ public sealed partial class GDPRPopUpTemplate
     /// Builds the reader's JSON metadata ahead of the first file, so a start-up can have it made on a worker while the
     /// window opens. Any thread; the first pop-up needs no call.
     /// </summary>
-    public static void PrepareReader() => Options.GetTypeInfo(typeof(PopUpFile));
+    internal static void PrepareReader() => ContentJson.Prepare(Options, typeof(PopUpFile));
 
     private static string Reason(JsonException e)
     {

@@ -10,11 +10,11 @@ public sealed class FontAtlasTests
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     [Fact]
-    public void A_font_file_is_rasterised_off_the_window_thread_with_one_glyph_per_codepoint()
+    public async Task A_font_file_is_rasterised_off_the_window_thread_with_one_glyph_per_codepoint()
     {
         int[] codepoints = ['A', 'b', 0x2192];
 
-        using var atlas = Task.Run(() => FontAtlas.Rasterise(DejaVu, 32, codepoints)).GetAwaiter().GetResult();
+        using var atlas = await Task.Run(() => FontAtlas.Rasterise(DejaVu, 32, codepoints));
 
         Assert.NotNull(atlas);
         Assert.Equal((3, 32), (atlas.Count, atlas.Size));
