@@ -1,6 +1,7 @@
 using Cellblock.Engine;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
+using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
@@ -18,8 +19,9 @@ public static class KitBootstrap
     public static readonly TimeSpan QuitRequestsLimit = TimeSpan.FromSeconds(2);
 
     /// <summary>
-    /// Builds the JSON metadata of what the kit reads at start (its settings records and the consent pop-up) ahead of
-    /// the first file, so a start-up can have it made on a worker. Any thread; the kit works without the call.
+    /// Builds the JSON metadata of what the kit reads at start (its settings records, the consent pop-up and the
+    /// analytics configurations) ahead of the first file, so a start-up can have it made on a worker. Any thread; the
+    /// kit works without the call.
     /// </summary>
     public static void PrepareReaders()
     {
@@ -30,6 +32,7 @@ public static class KitBootstrap
         }
 
         GDPRPopUpTemplate.PrepareReader();
+        AnalyticsProviderConfig.PrepareReader();
     }
 
     /// <summary>
