@@ -5,6 +5,7 @@ using Cellblock.Kit.Analytics;
 using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
+using Cellblock.Kit.Telvane;
 using Cellblock.Kit.Telvane.PubSub;
 
 namespace Cellblock.Kit.Composition;
@@ -19,9 +20,9 @@ public static class KitBootstrap
     public static readonly TimeSpan QuitRequestsLimit = TimeSpan.FromSeconds(2);
 
     /// <summary>
-    /// Builds the JSON metadata of what the kit reads at start (its settings records, the consent pop-up and the
-    /// analytics configurations) ahead of the first file, so a start-up can have it made on a worker. Any thread; the
-    /// kit works without the call.
+    /// Builds the JSON metadata of what the kit reads at start (its settings records, the consent pop-up, the analytics
+    /// configurations and its stored records) ahead of the first use, so a start-up can have it made on a worker. Any
+    /// thread; the kit works without the call.
     /// </summary>
     public static void PrepareReaders()
     {
@@ -33,6 +34,12 @@ public static class KitBootstrap
 
         GDPRPopUpTemplate.PrepareReader();
         AnalyticsProviderConfig.PrepareReader();
+
+        // The records the kit keeps in its data cache and reads or writes in its first frames.
+        foreach (var record in (Type[])[typeof(UserData), typeof(CommonTelvaneDataStore), typeof(FailedMessagesDataStore)])
+        {
+            ContentJson.Prepare(KitJson.Records, record);
+        }
     }
 
     /// <summary>
