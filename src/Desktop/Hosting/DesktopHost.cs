@@ -1,14 +1,18 @@
 using System.Diagnostics;
 using Cellblock.Engine;
+using Cellblock.Engine.Animation;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Storage;
+using Cellblock.Game.Scene;
+using Cellblock.Game.Themes;
+using Cellblock.Kit.Composition;
 
 namespace Cellblock.Desktop.Hosting;
 
 /// <summary>
 /// Composes one run: the world (clock, seed, stored preferences, content), the scene from the given builder, and the
-/// loop that steps it, in a window or headless. Writes the report when asked. Runs on the thread that calls
+/// loop that steps it, in a window (opened first) or headless. Writes the report when asked. Runs on the thread that calls
 /// <see cref="Run"/>, which becomes the world's main thread.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
@@ -20,6 +24,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly StoredPreferences _preferences;
     private readonly string _dataDir;
     private readonly ManualClock? _manualClock;
+    private readonly WindowLoop? _window;
     private bool _stopRequested;
 
     public DesktopHost(CommandLine options, SceneRecipe buildScene)
@@ -27,7 +32,33 @@ internal sealed class DesktopHost : IDisposable
         _options = options;
         _buildScene = buildScene;
         _dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.Default);
-        _preferences = OpenDataFolder(_dataDir);
+        // The content readers' JSON metadata is built on a worker meanwhile, so the scene's first reads find it made
+        // (a reader the worker could not prepare is prepared by its first read, which reports any fault).
+        _ = Task.Run(PrepareContentReaders);
+        if (options.Headless)
+        {
+            _preferences = OpenDataFolder(_dataDir);
+        }
+        else
+        {
+            // Start-up: the window opens on this thread while a worker opens the stored preferences (and another
+            // rasterises the fonts); the world and its scene follow once both are there.
+            var preferences = Task.Run(() => OpenDataFolder(_dataDir));
+            _window = new WindowLoop(this, options);
+            try
+            {
+                _window.Open();
+            }
+            catch
+            {
+                _window.Dispose();
+                preferences.GetAwaiter().GetResult().Dispose();
+                throw;
+            }
+
+            _preferences = preferences.GetAwaiter().GetResult();
+        }
+
 
         // Headless runs use a manual clock moved by the fixed frame time, so a seeded run replays exactly; real-time
         // runs keep the real clock, whose dates and delays the kit's requests need.
@@ -76,6 +107,7 @@ internal sealed class DesktopHost : IDisposable
             _buildScene(new SceneContext(World, _options, Report));
         }
 
+
         try
         {
             if (_options.Headless)
@@ -89,7 +121,7 @@ internal sealed class DesktopHost : IDisposable
             }
             else
             {
-                using var window = new WindowLoop(this, _options);
+                using var window = _window!;
                 window.Run();
             }
         }
@@ -104,8 +136,19 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        // Closes the window when the run ended before its loop (a fault while building the scene).
+        _window?.Dispose();
         _preferences.Dispose();
         Log.CloseFile(_dataDir);
+    }
+
+    /// <summary>Builds the JSON metadata of everything read at start; any thread, any number at once.</summary>
+    internal static void PrepareContentReaders()
+    {
+        SceneSettings.PrepareReader();
+        ThemeLibrary.PrepareReader();
+        AnimatorLibrary.PrepareReader();
+        KitBootstrap.PrepareReaders();
     }
 
     // The folder is checked once here: when it cannot be written, the run still plays, with preferences in memory and

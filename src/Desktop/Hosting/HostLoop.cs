@@ -25,12 +25,14 @@ internal abstract class HostLoop
     {
         var frameStats = new FrameStats();
         var workStats = new FrameStats();
+        var warmUp = new WarmUpStats();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var frames = 0;
         while (!Host.ShouldStop(frames) && BeginFrame(clock))
         {
             var start = clock.Elapsed;
+            var collections = GC.CollectionCount(0);
             var dt = FrameTime(frames, start - last);
             if (frames > 0 && MeasuresFrameIntervals)
             {
@@ -42,7 +44,9 @@ internal abstract class HostLoop
             Host.World.Step(dt);
             frames++;
             Present(frames, clock, start, clock.Elapsed);
-            workStats.Add((clock.Elapsed - start).TotalMilliseconds);
+            var work = (clock.Elapsed - start).TotalMilliseconds;
+            workStats.Add(work);
+            warmUp.Add(frames, start, work, GC.CollectionCount(0) != collections);
             EndFrame();
             if (frames == 1)
             {
@@ -59,6 +63,8 @@ internal abstract class HostLoop
         {
             report.WorkTimeMs = workStats.Summarise();
         }
+
+        report.WarmUp = warmUp.Summarise();
     }
 
     /// <summary>Before each frame; false ends the run (the window was closed). <paramref name="clock"/> is the loop's.</summary>

@@ -39,6 +39,9 @@ internal sealed class RunReport
     /// <summary>The work time split into its parts (window mode only).</summary>
     public WorkPartsSummary? WorkPartsMs { get; set; }
 
+    /// <summary>The first wall-clock second's work per frame against the steady run's (both modes).</summary>
+    public WarmUpSummary? WarmUp { get; set; }
+
     public JsonArray Levels { get; } = [];
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);

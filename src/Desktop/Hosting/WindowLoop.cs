@@ -13,7 +13,8 @@ using Raylib_cs;
 namespace Cellblock.Desktop.Hosting;
 
 /// <summary>
-/// The window's drive of the host loop: opens the window, then per frame feeds input, steps the world with the measured
+/// The window's drive of the host loop: opens the window (<see cref="Open"/>, before the world and its scene exist, so
+/// the fonts' rasterising and the stored preferences' opening on workers overlap it), then per frame feeds input, steps the world with the measured
 /// frame time, renders the target cameras, the screen cameras and the UI, and saves the screenshots asked for. Closing
 /// the window quits the world.
 /// </summary>
@@ -24,16 +25,20 @@ internal sealed class WindowLoop : HostLoop, IDisposable
     private readonly CommandLine _options;
     private readonly Dictionary<int, List<string>> _screenshots = [];
     private readonly WorkParts _parts = new();
+    private readonly Task<UiFontAtlases> _fonts;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RaylibSoundOutput? _audio;
     private WindowInput? _input;
     private int _rate = DefaultFrameRate;
+    private bool _disposed;
 
+    /// <summary>Starts rasterising the UI's fonts on a worker; the window opens with <see cref="Open"/>.</summary>
     public WindowLoop(DesktopHost host, CommandLine options)
         : base(host)
     {
         _options = options;
+        _fonts = UiRenderer.RasteriseFonts();
         foreach (var shot in options.Screenshots)
         {
             if (!_screenshots.TryGetValue(shot.Frame, out var paths))
@@ -45,9 +50,9 @@ internal sealed class WindowLoop : HostLoop, IDisposable
         }
     }
 
-    public void Run()
+    /// <summary>Opens the window and its GL context on this thread, the world's main thread to be. Needs no world.</summary>
+    public void Open()
     {
-        var world = Host.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, "Cellblock");
@@ -59,10 +64,16 @@ internal sealed class WindowLoop : HostLoop, IDisposable
         // Escape belongs to the game, not to Raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
+    }
+
+    /// <summary>Runs the frames of the opened window over the built scene.</summary>
+    public void Run()
+    {
+        var world = Host.World;
         _rate = world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate;
         Raylib.SetTargetFPS(_rate);
         _scene = new SceneRenderer();
-        _ui = new UiRenderer();
+        _ui = new UiRenderer(_fonts);
         _audio = RaylibSoundOutput.Open();
         WorldAudio.For(world).Output = _audio;
         // Host-owned overlays on top of whatever scene was built: the pause screen and the debug console.
@@ -82,8 +93,18 @@ internal sealed class WindowLoop : HostLoop, IDisposable
 
     public void Dispose()
     {
-        WorldAudio.For(Host.World).Output = SilentSoundOutput.Instance;
-        _audio?.Dispose();
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (_audio is not null)
+        {
+            WorldAudio.For(Host.World).Output = SilentSoundOutput.Instance;
+            _audio.Dispose();
+        }
+
         _ui?.Dispose();
         _scene?.Dispose();
         if (Raylib.IsWindowReady())

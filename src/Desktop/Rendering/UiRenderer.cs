@@ -22,22 +22,42 @@ internal sealed class UiRenderer : IDisposable
     private readonly Font _bold;
     private readonly bool _ownsFonts;
 
-    public UiRenderer()
+    /// <summary>Makes the renderer with fonts rasterised by <see cref="RasteriseFonts"/>; window thread.</summary>
+    public UiRenderer(Task<UiFontAtlases> fonts)
     {
-        var regular = Path.Combine(FontFolder, "DejaVuSans.ttf");
-        var bold = Path.Combine(FontFolder, "DejaVuSans-Bold.ttf");
-        if (File.Exists(regular))
+        ArgumentNullException.ThrowIfNull(fonts);
+        var (regular, bold) = fonts.GetAwaiter().GetResult();
+        if (regular is not null)
         {
-            var codepoints = Codepoints();
-            _regular = LoadFont(regular, codepoints);
-            _bold = File.Exists(bold) ? LoadFont(bold, codepoints) : _regular;
+            _regular = Upload(regular);
+            _bold = bold is null ? _regular : Upload(bold);
             _ownsFonts = true;
         }
         else
         {
+            bold?.Dispose();
             _regular = _bold = Raylib.GetFontDefault();
         }
     }
+
+    /// <summary>
+    /// Rasterises the UI's two fonts on a worker thread (about 60 ms of CPU work that needs no window), so it runs
+    /// while the window opens and the scene is built. Without the DejaVu fonts the UI falls back to Raylib's own font.
+    /// </summary>
+    public static Task<UiFontAtlases> RasteriseFonts() => Task.Run(() =>
+    {
+        var regular = Path.Combine(FontFolder, "DejaVuSans.ttf");
+        var bold = Path.Combine(FontFolder, "DejaVuSans-Bold.ttf");
+        if (!File.Exists(regular))
+        {
+            return new UiFontAtlases(null, null);
+        }
+
+        var codepoints = Codepoints();
+        return new UiFontAtlases(
+            FontAtlas.Rasterise(regular, FontBaseSize, codepoints),
+            File.Exists(bold) ? FontAtlas.Rasterise(bold, FontBaseSize, codepoints) : null);
+    });
 
     public void Draw(UiDrawList list, int screenHeight, SceneRenderer textures)
     {
@@ -83,12 +103,14 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private static Font LoadFont(string path, int[] codepoints)
+    private static Font Upload(FontAtlas atlas)
     {
-        var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        using (atlas)
+        {
+            var font = atlas.Upload();
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return font;
+        }
     }
 
     // Printable ASCII, Latin-1 and the few symbols the game's texts use.

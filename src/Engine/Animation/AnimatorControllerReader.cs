@@ -5,7 +5,7 @@ using Cellblock.Engine.Content;
 namespace Cellblock.Engine.Animation;
 
 /// <summary>Reads the controller file format documented in content/README.md (section animators/).</summary>
-internal static class AnimatorControllerReader
+internal static partial class AnimatorControllerReader
 {
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -16,7 +16,10 @@ internal static class AnimatorControllerReader
         AllowDuplicateProperties = false,
         RespectRequiredConstructorParameters = true,
         RespectNullableAnnotations = true,
+        TypeInfoResolver = ContentJson.WithConverterAttributes(ControllerJson.Default),
     };
+
+    public static void Prepare() => ContentJson.Prepare(Options, typeof(ControllerFile));
 
     public static AnimatorController Read(string name, string file, string json)
     {
@@ -51,6 +54,10 @@ internal static class AnimatorControllerReader
         return new AnimatorController(name, file, layers, triggers, floats);
     }
 
+    // Camel-case names are fixed when the metadata is generated, so the generator is told the policy too.
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(ControllerFile))]
+    private sealed partial class ControllerJson : JsonSerializerContext;
 
     private sealed record ControllerFile(List<LayerEntry> Layers, List<TriggerEntry>? Triggers = null, List<FloatEntry>? Floats = null);
 

@@ -46,6 +46,12 @@ public sealed class AnimatorLibrary
     }
 
     /// <summary>
+    /// Builds the reader's JSON metadata ahead of the first file, so a start-up can have it made on a worker while the
+    /// window opens. Any thread; the first file needs no call.
+    /// </summary>
+    public static void PrepareReader() => AnimatorControllerReader.Prepare();
+
+    /// <summary>
     /// Reads and checks every controller file in the animators folder, so a broken one stops the start with its file
     /// and line instead of failing each frame it is used. Throws as <see cref="Get"/> does.
     /// </summary>

@@ -123,6 +123,9 @@ public sealed class ContentStore
         }
     }
 
+    /// <summary>Builds the metadata for reading settings records of <paramref name="type"/> ahead of the first file; any thread.</summary>
+    public static void PrepareRecordReader(Type type) => ContentJson.Prepare(RecordOptions, type);
+
     /// <summary>
     /// The files directly in <paramref name="folder"/> matching <paramref name="pattern"/> ("*.json"), as paths relative
     /// to the root with "/" separators (ready for <see cref="ReadText"/>), sorted ordinal. Empty when the folder is absent.

@@ -10,7 +10,10 @@ namespace Cellblock.Game.Scene;
 /// section "scene.json"). Keys are matched exactly; an unknown or missing key is an authoring fault reported with
 /// the file and position.
 /// </summary>
-public sealed record SceneSettings
+// Members are settable, and keys that must be given are [JsonRequired] rather than C# required: the generated reader
+// sets init-only and required members at once through an initialiser, absent ones to their type's default (the
+// defaults written here would be lost) and a wrong value found only after the object's end (its line would be lost).
+public sealed partial record SceneSettings
 {
     public const string FileName = "scene.json";
 
@@ -22,20 +25,27 @@ public sealed record SceneSettings
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectRequiredConstructorParameters = true,
         RespectNullableAnnotations = true,
+        TypeInfoResolver = ContentJson.WithConverterAttributes(SceneJson.Default),
     };
 
-    public required GameControllerValues GameController { get; init; }
+    [JsonRequired]
+    public GameControllerValues GameController { get; set; } = null!;
 
-    public required PlayerValues Player { get; init; }
+    [JsonRequired]
+    public PlayerValues Player { get; set; } = null!;
 
-    public required CameraRigValues CameraRig { get; init; }
+    [JsonRequired]
+    public CameraRigValues CameraRig { get; set; } = null!;
 
-    public required LightValues Light { get; init; }
+    [JsonRequired]
+    public LightValues Light { get; set; } = null!;
 
-    public required ThemeValues Themes { get; init; }
+    [JsonRequired]
+    public ThemeValues Themes { get; set; } = null!;
 
     /// <summary>The shared materials by name: the reference theme's "PropsLight", "PropsMedium", "Wallbot" and the models' own.</summary>
-    public required Dictionary<string, MaterialValues> Materials { get; init; }
+    [JsonRequired]
+    public Dictionary<string, MaterialValues> Materials { get; set; } = null!;
 
     /// <summary>Reads and checks scene.json from <paramref name="content"/>.</summary>
     public static SceneSettings Load(ContentStore content)
@@ -44,6 +54,12 @@ public sealed record SceneSettings
         var text = content.ReadText(FileName) ?? throw new FileNotFoundException($"The scene's values are missing: {path}", path);
         return Parse(path, text);
     }
+
+    /// <summary>
+    /// Builds the reader's JSON metadata ahead of the first file, so a start-up can have it made on a worker while the
+    /// window opens. Any thread; the first file needs no call.
+    /// </summary>
+    public static void PrepareReader() => ContentJson.Prepare(Options, typeof(SceneSettings));
 
     public static SceneSettings Parse(string path, string text)
     {
@@ -66,25 +82,30 @@ public sealed record SceneSettings
     {
         [InRange(1, 99)]
 
-        public required int Lives { get; init; }
+        [JsonRequired]
+        public int Lives { get; set; }
 
         [InRange(-1, 10_000)]
 
-        public int CollectibleAmountRequired { get; init; } = 10;
+        public int CollectibleAmountRequired { get; set; } = 10;
 
         [InRange(0, 1000)]
 
-        public float PlayerSpawnNoEnemyRadius { get; init; } = 50f;
+        public float PlayerSpawnNoEnemyRadius { get; set; } = 50f;
 
-        public bool EnableHaptics { get; init; } = true;
+        public bool EnableHaptics { get; set; } = true;
 
-        public required PresetValues GamePreset { get; init; }
+        [JsonRequired]
+        public PresetValues GamePreset { get; set; } = null!;
 
-        public required PresetValues GetCaugthPreset { get; init; }
+        [JsonRequired]
+        public PresetValues GetCaugthPreset { get; set; } = null!;
 
-        public required PresetValues HelicopterPreset { get; init; }
+        [JsonRequired]
+        public PresetValues HelicopterPreset { get; set; } = null!;
 
-        public required PresetValues GetCaughtFPSPreset { get; init; }
+        [JsonRequired]
+        public PresetValues GetCaughtFPSPreset { get; set; } = null!;
 
         internal void CheckPresets(string path)
         {
@@ -98,15 +119,15 @@ public sealed record SceneSettings
     /// <summary>A camera preset; every one of the five entries must be given.</summary>
     public sealed record PresetValues
     {
-        public MovementValue? HorizontalRotation { get; init; }
+        public MovementValue? HorizontalRotation { get; set; }
 
-        public MovementValue? VerticalRotation { get; init; }
+        public MovementValue? VerticalRotation { get; set; }
 
-        public MovementValue? CameraHeight { get; init; }
+        public MovementValue? CameraHeight { get; set; }
 
-        public MovementValue? CameraDistance { get; init; }
+        public MovementValue? CameraDistance { get; set; }
 
-        public VectorMovementValue? Offset { get; init; }
+        public VectorMovementValue? Offset { get; set; }
 
         public CameraRig.CameraPreset ToPreset() => new()
         {
@@ -163,63 +184,67 @@ public sealed record SceneSettings
     {
         [InRange(0.05, 10)]
 
-        public float DurationBetweenCell { get; init; } = 1f;
+        public float DurationBetweenCell { get; set; } = 1f;
 
         /// <summary>Inches of screen (pixels divided by the screen's dots per inch).</summary>
         [InRange(0.01, 10)]
 
-        public required float MinSwipeDistance { get; init; }
+        [JsonRequired]
+        public float MinSwipeDistance { get; set; }
 
         [InRange(0, 100)]
 
-        public required float CutCornersPercent { get; init; }
+        [JsonRequired]
+        public float CutCornersPercent { get; set; }
 
         [InRange(0, 0.9)]
 
-        public float SpeedIncreasePercentageByStep { get; init; } = 0.05f;
+        public float SpeedIncreasePercentageByStep { get; set; } = 0.05f;
 
         [InRange(0, 100)]
 
-        public float MaxSpeedIncreaseSteps { get; init; } = 3f;
+        public float MaxSpeedIncreaseSteps { get; set; } = 3f;
 
         [InRange(0, 60)]
 
-        public float SpeedResetDuration { get; init; } = 0.5f;
+        public float SpeedResetDuration { get; set; } = 0.5f;
 
         [InRange(0, 600)]
 
-        public float BuffDuration { get; init; } = 5f;
+        public float BuffDuration { get; set; } = 5f;
     }
 
     public sealed record CameraRigValues
     {
         [InRange(10, 170)]
 
-        public required float MinFOV { get; init; }
+        [JsonRequired]
+        public float MinFOV { get; set; }
 
         [InRange(10, 170)]
 
-        public required float MaxFOV { get; init; }
+        [JsonRequired]
+        public float MaxFOV { get; set; }
 
         [InRange(0, 10_000)]
 
-        public float MaxSpeedFXEmission { get; init; }
+        public float MaxSpeedFXEmission { get; set; }
 
         [InRange(-10, 10)]
 
-        public float MinSpeed_ZCamPos { get; init; } = 0.1f;
+        public float MinSpeed_ZCamPos { get; set; } = 0.1f;
 
         [InRange(-10, 10)]
 
-        public float MaxSpeed_ZCamPos { get; init; } = 0.3f;
+        public float MaxSpeed_ZCamPos { get; set; } = 0.3f;
 
         [InRange(0, 3600)]
 
-        public float AimingSpeed { get; init; } = 25f;
+        public float AimingSpeed { get; set; } = 25f;
 
         [InRange(0, 1000)]
 
-        public float SpeedLimit { get; init; } = 20f;
+        public float SpeedLimit { get; set; } = 20f;
     }
 
     public sealed record LightValues
@@ -227,26 +252,31 @@ public sealed record SceneSettings
         /// <summary>Euler angles in degrees (x pitch down, y yaw).</summary>
         [InRange(-360, 360, Count = 3)]
 
-        public float[] Rotation { get; init; } = [50f, -30f, 0f];
+        public float[] Rotation { get; set; } = [50f, -30f, 0f];
 
         [InRange(0, 10)]
 
-        public float Intensity { get; init; } = 1f;
+        public float Intensity { get; set; } = 1f;
 
         [HexColor]
 
-        public string Color { get; init; } = "#ffffff";
+        public string Color { get; set; } = "#ffffff";
     }
 
     /// <summary>A material: "#rrggbb" colour, optional emission colour, unlit flag.</summary>
     public sealed record MaterialValues([property: HexColor] string Color, [property: HexColor(Optional = true)] string? Emission = null, bool Unlit = false);
 
+    [JsonSerializable(typeof(SceneSettings))]
+    private sealed partial class SceneJson : JsonSerializerContext;
+
     public sealed record ThemeValues
     {
         /// <summary>The theme the level templates are built with.</summary>
-        public required string Reference { get; init; }
+        [JsonRequired]
+        public string Reference { get; set; } = null!;
 
         /// <summary>The themes applied in turn, one per won level.</summary>
-        public required string[] Names { get; init; }
+        [JsonRequired]
+        public string[] Names { get; set; } = null!;
     }
 }

@@ -10,7 +10,7 @@ namespace Cellblock.Game.Themes;
 /// Reads the authored themes from content/themes/&lt;Name&gt;.json. A theme's decor becomes a <see cref="Template"/>
 /// of unit primitives: loose pieces, rings of pieces around the maze and a ground plane.
 /// </summary>
-public static class ThemeLibrary
+public static partial class ThemeLibrary
 {
     public const string Folder = "themes";
 
@@ -21,6 +21,7 @@ public static class ThemeLibrary
         AllowDuplicateProperties = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new EnumNameConverter() },
+        TypeInfoResolver = ContentJson.WithConverterAttributes(ThemeJson.Default),
     };
 
     /// <summary>Loads the theme files named by <paramref name="names"/>, in that order.</summary>
@@ -43,6 +44,12 @@ public static class ThemeLibrary
         var text = content.ReadText(relative) ?? throw new FileNotFoundException($"No theme file {relative} in {content.Root}.", path);
         return Parse(path, text, name);
     }
+
+    /// <summary>
+    /// Builds the reader's JSON metadata ahead of the first file, so a start-up can have it made on a worker while the
+    /// window opens. Any thread; the first file needs no call.
+    /// </summary>
+    public static void PrepareReader() => ContentJson.Prepare(Options, typeof(ThemeFile));
 
     /// <summary>Reads one theme file's text; <paramref name="path"/> names it in errors.</summary>
     public static Theme Parse(string path, string text, string defaultName)
@@ -104,6 +111,9 @@ public static class ThemeLibrary
 
         return theme;
     }
+
+    [JsonSerializable(typeof(ThemeFile))]
+    private sealed partial class ThemeJson : JsonSerializerContext;
 
     private static Material? ToMaterial(string theme, string slot, ThemeFile.MaterialValues? values) =>
         values is null

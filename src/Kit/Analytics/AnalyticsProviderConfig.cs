@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
 using Cellblock.Kit.Shell;
 
@@ -49,6 +50,15 @@ public sealed class AnalyticsProviderConfig
         var store = LoadAuthored() ?? new AnalyticsProviderConfig();
         store.configurations = GetTypesOfAnalyticsConfig(store);
         _instance = store;
+    }
+
+    /// <summary>Builds the JSON metadata of every configuration kind's record ahead of the first read; any thread.</summary>
+    internal static void PrepareReader()
+    {
+        foreach (var kind in AnalyticsRegistry.GetConfigKinds())
+        {
+            ContentJson.Prepare(RecordOptions, kind.Type);
+        }
     }
 
     /// <summary>The kinds' records chosen from the current store (or made with defaults), sorted by name.</summary>

@@ -1,7 +1,11 @@
 using Cellblock.Engine;
+using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
+using Cellblock.Kit.Analytics;
+using Cellblock.Kit.Privacy;
 using Cellblock.Kit.Services;
 using Cellblock.Kit.Shell;
+using Cellblock.Kit.Telvane;
 using Cellblock.Kit.Telvane.PubSub;
 
 namespace Cellblock.Kit.Composition;
@@ -14,6 +18,29 @@ public static class KitBootstrap
 
     /// <summary>How long quitting waits for requests still queued or on the wire.</summary>
     public static readonly TimeSpan QuitRequestsLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Builds the JSON metadata of what the kit reads at start (its settings records, the consent pop-up, the analytics
+    /// configurations and its stored records) ahead of the first use, so a start-up can have it made on a worker. Any
+    /// thread; the kit works without the call.
+    /// </summary>
+    public static void PrepareReaders()
+    {
+        foreach (var record in (Type[])[typeof(ServicesManagerSettings), typeof(GDPRConfig), typeof(LocationServicesSettings), typeof(PubSubSettings),
+            typeof(ConsoleTagEnablerObject), typeof(WorkspaceSettings), typeof(EncryptionSettings)])
+        {
+            ContentStore.PrepareRecordReader(record);
+        }
+
+        GDPRPopUpTemplate.PrepareReader();
+        AnalyticsProviderConfig.PrepareReader();
+
+        // The records the kit keeps in its data cache and reads or writes in its first frames.
+        foreach (var record in (Type[])[typeof(UserData), typeof(CommonTelvaneDataStore), typeof(FailedMessagesDataStore)])
+        {
+            ContentJson.Prepare(KitJson.Records, record);
+        }
+    }
 
     /// <summary>
     /// Creates the services manager's object in <paramref name="world"/>; its creation step makes and initialises the

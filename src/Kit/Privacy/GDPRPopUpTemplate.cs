@@ -27,6 +27,7 @@ public sealed partial class GDPRPopUpTemplate
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        TypeInfoResolver = ContentJson.WithConverterAttributes(PopUpJson.Default),
     };
 
     // The states the code itself asks for: the three requests and the choice page's refusal.
@@ -117,6 +118,15 @@ public sealed partial class GDPRPopUpTemplate
         CheckItems(path, file);
         return CheckStates(file) ? new GDPRPopUpTemplate(name, file) : null;
     }
+
+    [JsonSerializable(typeof(PopUpFile))]
+    private sealed partial class PopUpJson : JsonSerializerContext;
+
+    /// <summary>
+    /// Builds the reader's JSON metadata ahead of the first file, so a start-up can have it made on a worker while the
+    /// window opens. Any thread; the first pop-up needs no call.
+    /// </summary>
+    internal static void PrepareReader() => ContentJson.Prepare(Options, typeof(PopUpFile));
 
     private static string Reason(JsonException e)
     {

@@ -23,6 +23,8 @@ public sealed class HeadlessRunTests
         var times = json["frameTimeMs"]!;
         var (median, p95, p99, max) = ((double)times["median"]!, (double)times["p95"]!, (double)times["p99"]!, (double)times["max"]!);
         Assert.True(median > 0 && median <= p95 && p95 <= p99 && p99 <= max, times.ToJsonString());
+        var warmUp = json["warmUp"]!;
+        Assert.Equal(599, (int)warmUp["firstSecond"]!["frames"]! + (int)warmUp["steady"]!["frames"]!);
         Assert.Equal("The Yard", (string?)json["levels"]![0]!["name"]);
         Assert.True(File.Exists(Path.Combine(temp.File("data"), "prefs.db")), "the stored preferences live in --data-dir");
     }
