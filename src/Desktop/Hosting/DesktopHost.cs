@@ -76,6 +76,8 @@ internal sealed class DesktopHost : IDisposable
             _buildScene(new SceneContext(World, _options, Report));
         }
 
+        MemorySettle.Now();
+
         try
         {
             if (_options.Headless)
@@ -99,6 +101,7 @@ internal sealed class DesktopHost : IDisposable
             Quit();
         }
 
+        Report.Memory = MemorySummary.Measure();
         return _options.ReportPath is { } path ? WriteReport(path) : 0;
     }
 

@@ -39,6 +39,9 @@ internal sealed class RunReport
     /// <summary>The work time split into its parts (window mode only).</summary>
     public WorkPartsSummary? WorkPartsMs { get; set; }
 
+    /// <summary>Peak resident memory, collections and managed heap, read as the run ends.</summary>
+    public MemorySummary? Memory { get; set; }
+
     public JsonArray Levels { get; } = [];
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
