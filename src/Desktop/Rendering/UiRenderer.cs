@@ -86,9 +86,21 @@ internal sealed class UiRenderer : IDisposable
     private static Font LoadFont(string path, int[] codepoints)
     {
         var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        FreeGlyphImages(font);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
+    }
+
+    // Text is drawn from the atlas texture alone; the per-glyph bitmaps Raylib keeps beside it (for drawing text into
+    // CPU images) would only hold memory. Unloading the font later frees null pointers, which is harmless.
+    private static unsafe void FreeGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     // Printable ASCII, Latin-1 and the few symbols the game's texts use.
