@@ -107,6 +107,7 @@ internal sealed class DesktopHost : IDisposable
             _buildScene(new SceneContext(World, _options, Report));
         }
 
+        MemorySettle.Now();
 
         try
         {
@@ -131,6 +132,7 @@ internal sealed class DesktopHost : IDisposable
             Quit();
         }
 
+        Report.Memory = MemorySummary.Measure();
         return _options.ReportPath is { } path ? WriteReport(path) : 0;
     }
 

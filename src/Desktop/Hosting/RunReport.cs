@@ -42,6 +42,9 @@ internal sealed class RunReport
     /// <summary>The first wall-clock second's work per frame against the steady run's (both modes).</summary>
     public WarmUpSummary? WarmUp { get; set; }
 
+    /// <summary>Peak resident memory, collections and managed heap, read as the run ends.</summary>
+    public MemorySummary? Memory { get; set; }
+
     public JsonArray Levels { get; } = [];
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);

@@ -86,6 +86,7 @@ internal sealed class WindowLoop : HostLoop, IDisposable
         console.AddPage("Back office", BackofficeView.Describe);
         // Under --autoplay the bot owns the pointer; the real mouse would move its taps.
         _input = new WindowInput(world, console, feedPointer: !_options.Autoplay);
+        MemorySettle.Now();
 
         RunFrames();
         Host.Report.WorkPartsMs = _parts.Summarise();

@@ -63,6 +63,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         // Mipmaps made here rather than by the GL driver on upload: a software driver spends some 50 ms compiling its
         // first mipmap pass on the window thread.
         Raylib.ImageMipmaps(ref atlas);
+        FreeGlyphImages(glyphs, codepoints.Length);
         return new FontAtlas(glyphs, recs, atlas, codepoints.Length, size);
     }
 
@@ -84,6 +85,17 @@ internal sealed unsafe class FontAtlas : IDisposable
         _glyphs = null;
         _recs = null;
         return font;
+    }
+
+    // Text is drawn from the atlas texture alone; the per-glyph bitmaps Raylib keeps beside it (for drawing text into
+    // CPU images) would only hold memory. Unloading the font later frees null pointers, which is harmless.
+    private static void FreeGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
     }
 
     /// <summary>Frees what was not uploaded.</summary>

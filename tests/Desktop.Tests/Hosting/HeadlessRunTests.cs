@@ -26,6 +26,13 @@ public sealed class HeadlessRunTests
         var warmUp = json["warmUp"]!;
         Assert.Equal(599, (int)warmUp["firstSecond"]!["frames"]! + (int)warmUp["steady"]!["frames"]!);
         Assert.Equal("The Yard", (string?)json["levels"]![0]!["name"]);
+        var memory = json["memory"]!;
+        Assert.True((double)memory["peakRssMiB"]! > 10, memory.ToJsonString());
+        var (gen0, gen1, gen2) = ((int)memory["gen0Collections"]!, (int)memory["gen1Collections"]!, (int)memory["gen2Collections"]!);
+        // The settling collection after loading is a full one, so there is at least one of each.
+        Assert.True(gen0 >= gen1 && gen1 >= gen2 && gen2 >= 1, memory.ToJsonString());
+        Assert.True((double)memory["allocatedMiB"]! > (double)memory["heapAfterLastGcMiB"]!, memory.ToJsonString());
+        Assert.True((double)memory["heapAfterLastGcMiB"]! > 0, memory.ToJsonString());
         Assert.True(File.Exists(Path.Combine(temp.File("data"), "prefs.db")), "the stored preferences live in --data-dir");
     }
 }
