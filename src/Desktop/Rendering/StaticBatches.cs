@@ -8,19 +8,21 @@ namespace Cellblock.Desktop.Rendering;
 /// The scene's static renderers merged into one mesh per material, layer and patch of ground, so a maze of a thousand
 /// boxes costs a few dozen draws. The patches keep culling useful (the minimap sees a few). Rebuilt whenever the set
 /// of enabled static renderers, or the shape, material, layer or place of one of them, differs from the last build.
-/// Materials are shared, not copied: a colour change shows at once without a rebuild. Window thread only.
+/// Materials are shared, not copied: a colour change shows at once without a rebuild. Round shapes are merged at each
+/// level of detail too, so a view that shows them small (the minimap, the mirror, far lamps) need not transform
+/// thousands of sphere vertices for a few pixels. Window thread only.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
     private const float PatchSize = 20f;
 
-    private readonly Func<PrimitiveShape, MeshData> _shapes;
+    private readonly Func<PrimitiveShape, MeshDetail, MeshData> _shapes;
     private readonly int _positionSlot;
     private readonly int _normalSlot;
     private readonly List<Member> _members = [];
     private readonly List<StaticBatch> _batches = [];
 
-    public StaticBatches(Func<PrimitiveShape, MeshData> shapes, int positionSlot, int normalSlot)
+    public StaticBatches(Func<PrimitiveShape, MeshDetail, MeshData> shapes, int positionSlot, int normalSlot)
     {
         _shapes = shapes;
         _positionSlot = positionSlot;
@@ -58,6 +60,8 @@ internal sealed class StaticBatches : IDisposable
         foreach (var batch in _batches)
         {
             batch.Mesh.Dispose();
+            batch.Medium?.Dispose();
+            batch.Low?.Dispose();
         }
 
         _batches.Clear();
@@ -67,7 +71,7 @@ internal sealed class StaticBatches : IDisposable
     private void Rebuild(IReadOnlyList<MeshRenderer> renderers)
     {
         Dispose();
-        var groups = new Dictionary<(EngineMaterial Material, int Layer, bool TwoSided, int X, int Z), MeshData>();
+        var groups = new Dictionary<(EngineMaterial Material, int Layer, bool TwoSided, int X, int Z), Group>();
         var order = new Dictionary<EngineMaterial, int>(ReferenceEqualityComparer.Instance);
         foreach (var renderer in renderers)
         {
@@ -81,22 +85,29 @@ internal sealed class StaticBatches : IDisposable
             var place = member.World.Translation;
             var key = (member.Material, member.Layer, IsTwoSided(member.Shape),
                 (int)MathF.Floor(place.X / PatchSize), (int)MathF.Floor(place.Z / PatchSize));
-            if (!groups.TryGetValue(key, out var mesh))
+            if (!groups.TryGetValue(key, out var group))
             {
-                groups[key] = mesh = new MeshData();
+                groups[key] = group = new Group();
                 order.TryAdd(member.Material, order.Count);
             }
 
-            mesh.Append(_shapes(member.Shape), RaylibConvert.ModelRows(member.World));
+            group.Add(member, _shapes);
         }
 
         // By material, so consecutive draws share their colour uniforms.
-        foreach (var (key, mesh) in groups.OrderBy(g => order[g.Key.Material]).ThenBy(g => g.Key.Layer).ThenBy(g => g.Key.TwoSided))
+        foreach (var (key, group) in groups.OrderBy(g => order[g.Key.Material]).ThenBy(g => g.Key.Layer).ThenBy(g => g.Key.TwoSided))
         {
-            var (centre, radius) = Bounds(mesh);
-            _batches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, new GpuMesh(mesh, _positionSlot, _normalSlot), centre, radius));
+            var (centre, radius) = Bounds(group.Full);
+            _batches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(group.Full)!, centre, radius)
+            {
+                Medium = Upload(group.Medium),
+                Low = Upload(group.Low),
+                Rounds = group.Rounds,
+            });
         }
     }
+
+    private GpuMesh? Upload(MeshData? mesh) => mesh is null ? null : new GpuMesh(mesh, _positionSlot, _normalSlot);
 
     private static bool IsTwoSided(PrimitiveShape shape) => shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
 
@@ -111,6 +122,43 @@ internal sealed class StaticBatches : IDisposable
         }
 
         return mesh.VertexCount == 0 ? (Vector3.Zero, 0f) : ((min + max) / 2, Vector3.Distance(min, max) / 2);
+    }
+
+    /// <summary>The merged meshes of one batch; the coarser ones only once a round member joins.</summary>
+    private sealed class Group
+    {
+        public MeshData Full { get; } = new();
+
+        public MeshData? Medium { get; private set; }
+
+        public MeshData? Low { get; private set; }
+
+        public List<Vector4> Rounds { get; } = [];
+
+        public void Add(Member member, Func<PrimitiveShape, MeshDetail, MeshData> shapes)
+        {
+            var model = RaylibConvert.ModelRows(member.World);
+            var round = IsRound(member.Shape);
+            if (round && Medium is null)
+            {
+                // Everything merged so far is flat-sided: the same in every detail.
+                Medium = new MeshData();
+                Medium.Append(Full, Matrix4x4.Identity);
+                Low = new MeshData();
+                Low.Append(Full, Matrix4x4.Identity);
+            }
+
+            Full.Append(shapes(member.Shape, MeshDetail.Full), model);
+            Medium?.Append(shapes(member.Shape, round ? MeshDetail.Medium : MeshDetail.Full), model);
+            Low?.Append(shapes(member.Shape, round ? MeshDetail.Low : MeshDetail.Full), model);
+            if (round)
+            {
+                Rounds.Add(new Vector4(model.Translation, SceneRenderer.RadiusOf(member.Shape) * SceneRenderer.ScaleOf(model)));
+            }
+        }
+
+        private static bool IsRound(PrimitiveShape shape) =>
+            shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone;
     }
 
     private readonly record struct Member(MeshRenderer Renderer, EngineMaterial Material, PrimitiveShape Shape, int Layer, Matrix4x4 World)
