@@ -66,6 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMesh[] _low;
     private float _pixelsPerUnit;
     private bool _orthographic;
+    private bool _lookingDown;
     private readonly StaticBatches _static;
     private readonly Dictionary<string, TargetTextures> _targets = new(StringComparer.Ordinal);
     private readonly Dictionary<Camera, RenderTexture2D> _viewports = [];
@@ -328,6 +329,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         var frustum = new Frustum(viewProjection);
         _orthographic = camera.Orthographic;
+        // Straight down through an orthographic lens, upright faces are edge-on and only upturned ones cover pixels.
+        _lookingDown = camera.Orthographic && camera.Transform.Forward.Y < -0.9999f;
         _pixelsPerUnit = camera.Orthographic
             ? height / 2f / Math.Max(1e-3f, camera.OrthographicSize)
             : height / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.Deg2Rad / 2);
@@ -544,7 +547,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (batch.Medium is not { } medium || batch.Low is not { } low)
         {
-            return batch.Mesh;
+            return _lookingDown && batch.Top is { } flat ? flat : batch.Mesh;
         }
 
         var pixels = 0f;
@@ -556,7 +559,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return DetailFor(pixels) switch
         {
             MeshDetail.Medium => medium,
-            MeshDetail.Low => low,
+            MeshDetail.Low => _lookingDown && batch.Top is { } top ? top : low,
             _ => batch.Mesh,
         };
     }

@@ -62,6 +62,7 @@ internal sealed class StaticBatches : IDisposable
             batch.Mesh.Dispose();
             batch.Medium?.Dispose();
             batch.Low?.Dispose();
+            batch.Top?.Dispose();
         }
 
         _batches.Clear();
@@ -103,6 +104,7 @@ internal sealed class StaticBatches : IDisposable
                 Medium = Upload(group.Medium),
                 Low = Upload(group.Low),
                 Rounds = group.Rounds,
+                Top = key.TwoSided ? null : Upload((group.Low ?? group.Full).Facing(Vector3.UnitY)),
             });
         }
     }
