@@ -6,8 +6,7 @@ namespace Cellblock.Desktop.Rendering;
 /// <summary>
 /// One merged mesh of static renderers sharing a material and layer; its bounds are in Raylib's world space. A batch
 /// with round members also comes with them in fewer facets (<see cref="Medium"/>, <see cref="Low"/>), for views that
-/// show them small; <see cref="Rounds"/> holds each round member's centre and bounding radius. <see cref="Top"/> keeps
-/// only the faces turned up (round members in low detail), all that a map looking straight down can show.
+/// show them small; <see cref="Rounds"/> holds each round member's centre and bounding radius.
 /// </summary>
 internal sealed record StaticBatch(EngineMaterial Material, int Layer, bool TwoSided, GpuMesh Mesh, Vector3 Centre, float Radius)
 {
@@ -16,6 +15,4 @@ internal sealed record StaticBatch(EngineMaterial Material, int Layer, bool TwoS
     public GpuMesh? Low { get; init; }
 
     public IReadOnlyList<Vector4> Rounds { get; init; } = [];
-
-    public GpuMesh? Top { get; init; }
 }

@@ -10,17 +10,24 @@ namespace Cellblock.Desktop.Rendering;
 /// of enabled static renderers, or the shape, material, layer or place of one of them, differs from the last build.
 /// Materials are shared, not copied: a colour change shows at once without a rebuild. Round shapes are merged at each
 /// level of detail too, so a view that shows them small (the minimap, the mirror, far lamps) need not transform
-/// thousands of sphere vertices for a few pixels. Window thread only.
+/// thousands of sphere vertices for a few pixels. A patch with only a few pieces of a kind (scenery far out) merges
+/// over a wider patch, since a draw costs a software GL more than the vertices it would cull. A second, coarser set
+/// holds only the faces turned up, for a map looking straight down. Window thread only.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
     private const float PatchSize = 20f;
+    private const float SparsePatchSize = 80f;
+    private const float MapPatchSize = 40f;
+    // Fewer vertices than this in a patch cost less to draw with their neighbours' than on their own.
+    private const int SparseVertices = 300;
 
     private readonly Func<PrimitiveShape, MeshDetail, MeshData> _shapes;
     private readonly int _positionSlot;
     private readonly int _normalSlot;
     private readonly List<Member> _members = [];
     private readonly List<StaticBatch> _batches = [];
+    private readonly List<StaticBatch> _mapBatches = [];
 
     public StaticBatches(Func<PrimitiveShape, MeshDetail, MeshData> shapes, int positionSlot, int normalSlot)
     {
@@ -30,6 +37,12 @@ internal sealed class StaticBatches : IDisposable
     }
 
     public IReadOnlyList<StaticBatch> Batches => _batches;
+
+    /// <summary>
+    /// The faces turned up, round members in low detail (a map shows them a few pixels across), in patches about a
+    /// map view wide; two-sided shapes keep both faces.
+    /// </summary>
+    public IReadOnlyList<StaticBatch> MapBatches => _mapBatches;
 
     public static bool IsBatched(MeshRenderer renderer) => renderer.IsStatic;
 
@@ -57,46 +70,49 @@ internal sealed class StaticBatches : IDisposable
 
     public void Dispose()
     {
-        foreach (var batch in _batches)
+        foreach (var batch in _batches.Concat(_mapBatches))
         {
             batch.Mesh.Dispose();
             batch.Medium?.Dispose();
             batch.Low?.Dispose();
-            batch.Top?.Dispose();
         }
 
         _batches.Clear();
+        _mapBatches.Clear();
         _members.Clear();
     }
 
     private void Rebuild(IReadOnlyList<MeshRenderer> renderers)
     {
         Dispose();
-        var groups = new Dictionary<(EngineMaterial Material, int Layer, bool TwoSided, int X, int Z), Group>();
-        var order = new Dictionary<EngineMaterial, int>(ReferenceEqualityComparer.Instance);
         foreach (var renderer in renderers)
         {
-            if (!IsBatched(renderer) || !renderer.IsActiveAndEnabled)
+            if (IsBatched(renderer) && renderer.IsActiveAndEnabled)
             {
-                continue;
+                _members.Add(Member.Of(renderer));
             }
+        }
 
-            var member = Member.Of(renderer);
-            _members.Add(member);
-            var place = member.World.Translation;
-            var key = (member.Material, member.Layer, IsTwoSided(member.Shape),
-                (int)MathF.Floor(place.X / PatchSize), (int)MathF.Floor(place.Z / PatchSize));
-            if (!groups.TryGetValue(key, out var group))
-            {
-                groups[key] = group = new Group();
-                order.TryAdd(member.Material, order.Count);
-            }
+        var sizes = new Dictionary<Key, int>();
+        foreach (var member in _members)
+        {
+            var key = Key.Of(member, PatchSize);
+            sizes[key] = sizes.GetValueOrDefault(key) + _shapes(member.Shape, MeshDetail.Full).VertexCount;
+        }
 
-            group.Add(member, _shapes);
+        var groups = new Dictionary<Key, Group>();
+        var maps = new Dictionary<Key, Group>();
+        var order = new Dictionary<EngineMaterial, int>(ReferenceEqualityComparer.Instance);
+        foreach (var member in _members)
+        {
+            order.TryAdd(member.Material, order.Count);
+            var key = Key.Of(member, PatchSize);
+            GroupFor(groups, sizes[key] < SparseVertices ? Key.Of(member, SparsePatchSize) : key).Add(member, _shapes);
+            GroupFor(maps, Key.Of(member, MapPatchSize)).Add(member, _shapes);
         }
 
         // By material, so consecutive draws share their colour uniforms.
-        foreach (var (key, group) in groups.OrderBy(g => order[g.Key.Material]).ThenBy(g => g.Key.Layer).ThenBy(g => g.Key.TwoSided))
+        foreach (var (key, group) in Ordered(groups, order))
         {
             var (centre, radius) = Bounds(group.Full);
             _batches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(group.Full)!, centre, radius)
@@ -104,10 +120,33 @@ internal sealed class StaticBatches : IDisposable
                 Medium = Upload(group.Medium),
                 Low = Upload(group.Low),
                 Rounds = group.Rounds,
-                Top = key.TwoSided ? null : Upload((group.Low ?? group.Full).Facing(Vector3.UnitY)),
             });
         }
+
+        foreach (var (key, group) in Ordered(maps, order))
+        {
+            var low = group.Low ?? group.Full;
+            var mesh = key.TwoSided ? low : low.Facing(Vector3.UnitY);
+            if (mesh.VertexCount > 0)
+            {
+                var (centre, radius) = Bounds(low);
+                _mapBatches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(mesh)!, centre, radius));
+            }
+        }
     }
+
+    private static Group GroupFor(Dictionary<Key, Group> groups, Key key)
+    {
+        if (!groups.TryGetValue(key, out var group))
+        {
+            groups[key] = group = new Group();
+        }
+
+        return group;
+    }
+
+    private static IEnumerable<KeyValuePair<Key, Group>> Ordered(Dictionary<Key, Group> groups, Dictionary<EngineMaterial, int> order) =>
+        groups.OrderBy(g => order[g.Key.Material]).ThenBy(g => g.Key.Layer).ThenBy(g => g.Key.TwoSided);
 
     private GpuMesh? Upload(MeshData? mesh) => mesh is null ? null : new GpuMesh(mesh, _positionSlot, _normalSlot);
 
@@ -161,6 +200,17 @@ internal sealed class StaticBatches : IDisposable
 
         private static bool IsRound(PrimitiveShape shape) =>
             shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone;
+    }
+
+    /// <summary>What a merged mesh shares: material, layer, sidedness and a square patch of ground of a given size.</summary>
+    private readonly record struct Key(EngineMaterial Material, int Layer, bool TwoSided, float Size, int X, int Z)
+    {
+        public static Key Of(Member member, float size)
+        {
+            var place = member.World.Translation;
+            return new Key(member.Material, member.Layer, IsTwoSided(member.Shape), size,
+                (int)MathF.Floor(place.X / size), (int)MathF.Floor(place.Z / size));
+        }
     }
 
     private readonly record struct Member(MeshRenderer Renderer, EngineMaterial Material, PrimitiveShape Shape, int Layer, Matrix4x4 World)
