@@ -547,7 +547,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (batch.Medium is not { } medium || batch.Low is not { } low)
         {
-            return _lookingDown && batch.Top is { } flat ? flat : batch.Mesh;
+            return batch.Mesh;
         }
 
         var pixels = 0f;
@@ -559,7 +559,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return DetailFor(pixels) switch
         {
             MeshDetail.Medium => medium,
-            MeshDetail.Low => _lookingDown && batch.Top is { } top ? top : low,
+            MeshDetail.Low => low,
             _ => batch.Mesh,
         };
     }
@@ -591,7 +591,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private int SortVisibleBatches(Camera camera, Frustum frustum)
     {
-        var batches = _static.Batches;
+        var batches = _lookingDown ? _static.MapBatches : _static.Batches;
         if (_byDistance.Length < batches.Count)
         {
             _byDistance = new StaticBatch[batches.Count];
