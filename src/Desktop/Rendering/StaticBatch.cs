@@ -14,5 +14,5 @@ internal sealed record StaticBatch(EngineMaterial Material, int Layer, bool TwoS
 
     public GpuMesh? Low { get; init; }
 
-    public IReadOnlyList<Vector4> Rounds { get; init; } = [];
+    public Vector4[] Rounds { get; init; } = [];
 }

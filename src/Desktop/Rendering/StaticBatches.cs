@@ -119,7 +119,7 @@ internal sealed class StaticBatches : IDisposable
             {
                 Medium = Upload(group.Medium),
                 Low = Upload(group.Low),
-                Rounds = group.Rounds,
+                Rounds = [.. group.Rounds],
             });
         }
 
