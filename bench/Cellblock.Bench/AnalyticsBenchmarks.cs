@@ -11,9 +11,9 @@ namespace Cellblock.Bench;
 /// <summary>
 /// The analytics center on the main thread once its gates are open: one event sent to the gameplay providers
 /// (normalisation, occurrence count, a copy and a delivery per provider, the desktop libraries recording the calls),
-/// the normalisation alone, and a run of 1,000 events into the three ready adapters. Then 4,000 events sent from
-/// four pool threads at once (each normalised on its thread, then carried to the main thread) and the one frame that
-/// delivers them all; figures are per event.
+/// the same from a caller that keeps its map (the center's own share), the normalisation alone, and a run of 1,000
+/// events into the three ready adapters. Then 4,000 events sent from four pool threads at once (each normalised on its
+/// thread, then carried to the main thread) and the one frame that delivers them all; figures are per event.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -24,6 +24,7 @@ public class AnalyticsBenchmarks
     private const int PoolBurst = 4000;
 
     private readonly List<string> _three = ["Adjust", "Facebook", "GameAnalytics"];
+    private readonly Dictionary<string, object?> _keptMap = new() { ["Score"] = 5, ["level_name"] = "cells 3", ["menu"] = "hud" };
     private List<string> _gameplay = null!;
     private World _world = null!;
     private AnalyticsCenter _center = null!;
@@ -42,6 +43,10 @@ public class AnalyticsBenchmarks
     [Benchmark]
     public void SendGamePlayEvent() =>
         _center.SendEvent("Level_Complete", _gameplay, 1f, new Dictionary<string, object?> { ["Score"] = 5, ["level_name"] = "cells 3", ["menu"] = "hud" });
+
+    /// <summary>The same event from a caller that keeps its map between events: the center's own share of the cost.</summary>
+    [Benchmark]
+    public void SendGamePlayEventFromKeptMap() => _center.SendEvent("Level_Complete", _gameplay, 1f, _keptMap);
 
     [Benchmark]
     public Dictionary<string, object?> NormalizeEvent()

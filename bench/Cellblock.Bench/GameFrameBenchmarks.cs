@@ -7,7 +7,11 @@ using Cellblock.Game.Scene;
 
 namespace Cellblock.Bench;
 
-/// <summary>One headless frame of the largest shipped level with the prisoner running and its guards placed.</summary>
+/// <summary>
+/// One headless frame of the largest shipped level as authored (all its guard groups, its pick-ups spinning) with the
+/// prisoner running. Guards walk and chase but cannot catch him (catch distance 0): a catch would turn the measured
+/// frames into the capture screen's. The clean-up refuses a run that left play, so the figure is always a play frame.
+/// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class GameFrameBenchmarks
@@ -27,9 +31,23 @@ public class GameFrameBenchmarks
         _controller = SceneBuilder.Build(_world, SceneSettings.Load(content), [largest]);
         Step();
         _controller.BeginCurrentLevel();
+        foreach (var group in _controller.CurrentLevel!.Enemies)
+        {
+            group.MinDistanceToCatch = 0f;
+        }
+
         for (var i = 0; i < 30; i++)
         {
             Step();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (!_controller.IsLevelPlaying || _controller.Player.IsCaught)
+        {
+            throw new InvalidOperationException("The measured frames left play (level over or prisoner caught); the figure is not a play frame.");
         }
     }
 

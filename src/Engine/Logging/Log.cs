@@ -73,7 +73,12 @@ public static class Log
         Write(LogLevel.Error, prefix + exception, HasFile ? brief + " (details in the log file)" : brief);
     }
 
-    public static void Write(LogLevel level, string message) => Write(level, message, standardErrorText: null);
+    /// <summary>
+    /// Logs <paramref name="message"/>. A message of several lines (one carrying an exception's full text, say) shows
+    /// its first line on standard error when a log file is open, and whole in the file; without a file standard error
+    /// is the only record and gets it all.
+    /// </summary>
+    public static void Write(LogLevel level, string message) => Write(level, message, FirstLineWhenFiled(message));
 
     private static void Write(LogLevel level, string message, string? standardErrorText)
     {
@@ -167,6 +172,12 @@ public static class Log
                 return Files.Count > 0;
             }
         }
+    }
+
+    private static string? FirstLineWhenFiled(string? message)
+    {
+        var end = message?.IndexOf('\n') ?? -1;
+        return end < 0 || !HasFile ? null : message![..end].TrimEnd() + " (details in the log file)";
     }
 
     private static string OneLine(string text) =>

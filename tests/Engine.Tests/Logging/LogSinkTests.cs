@@ -227,4 +227,40 @@ public sealed class LogSinkTests
         Assert.Matches(@"^[^\n]*\[Error\] Loading: System.InvalidOperationException: went wrong second line\r?\n$", writer.ToString());
         Assert.Contains("   at ", Assert.Single(recording.Entries, e => e.Message.StartsWith("Loading:", StringComparison.Ordinal)).Message);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_message_of_several_lines_shows_its_first_line_on_standard_error_when_a_file_keeps_the_rest(bool withFile)
+    {
+        using var folder = new TempFolder();
+        const string message = "Lookup failed : HttpRequestException: host unknown\n   at Fetch()\n   at Start()";
+        var original = Console.Error;
+        var writer = new StringWriter();
+        if (withFile)
+        {
+            Log.OpenFile(folder.Path);
+        }
+
+        Console.SetError(writer);
+        try
+        {
+            Log.Error(message);
+        }
+        finally
+        {
+            Console.SetError(original);
+            Log.CloseFile(folder.Path);
+        }
+
+        if (withFile)
+        {
+            Assert.Matches(@"^[^\n]*\[Error\] Lookup failed : HttpRequestException: host unknown \(details in the log file\)\r?\n$", writer.ToString());
+            Assert.Contains(message, File.ReadAllText(Path.Combine(folder.Path, "logs", "cellblock.log")));
+        }
+        else
+        {
+            Assert.Contains(message, writer.ToString());
+        }
+    }
 }
