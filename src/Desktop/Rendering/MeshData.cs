@@ -145,6 +145,23 @@ internal sealed class MeshData
         }
     }
 
+    /// <summary>The triangles whose face points towards <paramref name="direction"/> (by winding), as a new mesh.</summary>
+    public MeshData Facing(Vector3 direction)
+    {
+        var facing = new MeshData();
+        for (var i = 0; i + 2 < _positions.Count; i += 3)
+        {
+            var (a, b, c) = (_positions[i], _positions[i + 1], _positions[i + 2]);
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), direction) > 1e-6f)
+            {
+                facing._positions.AddRange([a, b, c]);
+                facing._normals.AddRange([_normals[i], _normals[i + 1], _normals[i + 2]]);
+            }
+        }
+
+        return facing;
+    }
+
     /// <summary>
     /// The distinct vertices as flat position and normal arrays, and the triangle list as indices into them; with more
     /// distinct vertices than 16-bit indices reach, every vertex as it is and no indices.

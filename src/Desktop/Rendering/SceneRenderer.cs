@@ -60,11 +60,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _mapGuardColorLoc;
     private readonly int _mapWallTopLoc;
     private readonly Dictionary<PrimitiveShape, MeshData> _shapeData = [];
+    private readonly Dictionary<(PrimitiveShape, MeshDetail), MeshData> _coarseData = [];
     private readonly GpuMesh[] _meshes;
     private readonly GpuMesh[] _medium;
     private readonly GpuMesh[] _low;
     private float _pixelsPerUnit;
     private bool _orthographic;
+    private bool _lookingDown;
     private readonly StaticBatches _static;
     private readonly Dictionary<string, TargetTextures> _targets = new(StringComparer.Ordinal);
     private readonly Dictionary<Camera, RenderTexture2D> _viewports = [];
@@ -129,10 +131,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes[(int)shape] = new GpuMesh(data, positionSlot, normalSlot);
         }
 
-        _medium = Coarser(8, 12, 12, positionSlot, normalSlot);
-        _low = Coarser(4, 6, 6, positionSlot, normalSlot);
+        _medium = Coarser(MeshDetail.Medium, 8, 12, 12, positionSlot, normalSlot);
+        _low = Coarser(MeshDetail.Low, 4, 6, 6, positionSlot, normalSlot);
 
-        _static = new StaticBatches(shape => _shapeData[shape], positionSlot, normalSlot);
+        _static = new StaticBatches(ShapeData, positionSlot, normalSlot);
     }
 
     /// <summary>
@@ -327,6 +329,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         var frustum = new Frustum(viewProjection);
         _orthographic = camera.Orthographic;
+        // Straight down through an orthographic lens, upright faces are edge-on and only upturned ones cover pixels.
+        _lookingDown = camera.Orthographic && camera.Transform.Forward.Y < -0.9999f;
         _pixelsPerUnit = camera.Orthographic
             ? height / 2f / Math.Max(1e-3f, camera.OrthographicSize)
             : height / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.Deg2Rad / 2);
@@ -346,7 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var batch = _byDistance[i];
             SetSurface(batch.Material.Color, batch.Material.Emission, batch.Material.Unlit, batch.Material.Pattern, guard: batch.Layer == EnemyLayer);
             SetTwoSided(batch.TwoSided);
-            batch.Mesh.Draw();
+            MeshOf(batch).Draw();
         }
 
         foreach (var renderer in scene.Renderers)
@@ -480,11 +484,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawShape(PrimitiveShape shape, Matrix4x4 world, Matrix4x4 viewProjection, Frustum frustum)
     {
         var model = RaylibConvert.ModelRows(world);
-        var scale = MathF.Sqrt(Math.Max(Math.Max(
-            new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
-            new Vector3(model.M21, model.M22, model.M23).LengthSquared()),
-            new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
-        var radius = RadiusOf(shape) * scale;
+        var radius = RadiusOf(shape) * ScaleOf(model);
         if (!frustum.Intersects(model.Translation, radius))
         {
             return;
@@ -535,24 +535,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float PixelRadius(float radius, Vector3 centre) =>
         _orthographic ? radius * _pixelsPerUnit : radius * _pixelsPerUnit / Math.Max(1e-3f, Vector3.Distance(_eye, centre) - radius);
 
-    private GpuMesh MeshFor(PrimitiveShape shape, float pixels)
+    private GpuMesh MeshFor(PrimitiveShape shape, float pixels) => DetailFor(pixels) switch
     {
-        var full = _meshes[(int)shape];
-        if (_medium[(int)shape] is not { } medium)
+        MeshDetail.Medium when _medium[(int)shape] is { } medium => medium,
+        MeshDetail.Low when _low[(int)shape] is { } low => low,
+        _ => _meshes[(int)shape],
+    };
+
+    // A batch's round members take the detail its largest one on screen needs, by the same rule as single shapes.
+    private GpuMesh MeshOf(StaticBatch batch)
+    {
+        if (batch.Medium is not { } medium || batch.Low is not { } low)
         {
-            return full;
+            return batch.Mesh;
         }
 
-        return pixels >= FullDetailPixels || pixels < 0 ? full : pixels >= LowDetailPixels ? medium : _low[(int)shape];
+        var pixels = 0f;
+        foreach (var round in batch.Rounds)
+        {
+            pixels = Math.Max(pixels, PixelRadius(round.W, new Vector3(round.X, round.Y, round.Z)));
+        }
+
+        return DetailFor(pixels) switch
+        {
+            MeshDetail.Medium => medium,
+            MeshDetail.Low => low,
+            _ => batch.Mesh,
+        };
     }
 
-    private GpuMesh[] Coarser(int rings, int slices, int roundSlices, int positionSlot, int normalSlot)
+    private static MeshDetail DetailFor(float pixels) =>
+        pixels >= FullDetailPixels || pixels < 0 ? MeshDetail.Full : pixels >= LowDetailPixels ? MeshDetail.Medium : MeshDetail.Low;
+
+    private MeshData ShapeData(PrimitiveShape shape, MeshDetail detail) =>
+        _coarseData.TryGetValue((shape, detail), out var coarse) ? coarse : _shapeData[shape];
+
+    private GpuMesh[] Coarser(MeshDetail detail, int rings, int slices, int roundSlices, int positionSlot, int normalSlot)
     {
+        _coarseData[(PrimitiveShape.Sphere, detail)] = MeshData.Sphere(rings, slices);
+        _coarseData[(PrimitiveShape.Capsule, detail)] = MeshData.Capsule(rings, slices);
+        _coarseData[(PrimitiveShape.Cylinder, detail)] = MeshData.Cylinder(roundSlices);
+        _coarseData[(PrimitiveShape.Cone, detail)] = MeshData.Cone(roundSlices);
         var meshes = new GpuMesh[_meshes.Length];
-        meshes[(int)PrimitiveShape.Sphere] = new GpuMesh(MeshData.Sphere(rings, slices), positionSlot, normalSlot);
-        meshes[(int)PrimitiveShape.Capsule] = new GpuMesh(MeshData.Capsule(rings, slices), positionSlot, normalSlot);
-        meshes[(int)PrimitiveShape.Cylinder] = new GpuMesh(MeshData.Cylinder(roundSlices), positionSlot, normalSlot);
-        meshes[(int)PrimitiveShape.Cone] = new GpuMesh(MeshData.Cone(roundSlices), positionSlot, normalSlot);
+        foreach (var shape in (ReadOnlySpan<PrimitiveShape>)[PrimitiveShape.Sphere, PrimitiveShape.Capsule, PrimitiveShape.Cylinder, PrimitiveShape.Cone])
+        {
+            meshes[(int)shape] = new GpuMesh(_coarseData[(shape, detail)], positionSlot, normalSlot);
+        }
+
         return meshes;
     }
 
@@ -562,7 +591,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private int SortVisibleBatches(Camera camera, Frustum frustum)
     {
-        var batches = _static.Batches;
+        var batches = _lookingDown ? _static.MapBatches : _static.Batches;
         if (_byDistance.Length < batches.Count)
         {
             _byDistance = new StaticBatch[batches.Count];
@@ -587,13 +616,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return count;
     }
 
-    private static float RadiusOf(PrimitiveShape shape) => shape switch
+    /// <summary>Bounding radius of a unit shape around its centre.</summary>
+    public static float RadiusOf(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Box => BoxRadius,
         PrimitiveShape.Sphere => 0.5f,
         PrimitiveShape.Capsule => 1f,
         _ => RoundRadius,
     };
+
+    /// <summary>The largest stretch a model matrix (row vectors) gives any axis.</summary>
+    public static float ScaleOf(Matrix4x4 model) => MathF.Sqrt(Math.Max(Math.Max(
+        new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+        new Vector3(model.M21, model.M22, model.M23).LengthSquared()),
+        new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
 
     private void SetSurface(EngineColor color, EngineColor emission, bool unlit, SurfacePattern pattern, bool guard)
     {

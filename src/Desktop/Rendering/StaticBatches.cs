@@ -8,19 +8,28 @@ namespace Cellblock.Desktop.Rendering;
 /// The scene's static renderers merged into one mesh per material, layer and patch of ground, so a maze of a thousand
 /// boxes costs a few dozen draws. The patches keep culling useful (the minimap sees a few). Rebuilt whenever the set
 /// of enabled static renderers, or the shape, material, layer or place of one of them, differs from the last build.
-/// Materials are shared, not copied: a colour change shows at once without a rebuild. Window thread only.
+/// Materials are shared, not copied: a colour change shows at once without a rebuild. Round shapes are merged at each
+/// level of detail too, so a view that shows them small (the minimap, the mirror, far lamps) need not transform
+/// thousands of sphere vertices for a few pixels. A patch with only a few pieces of a kind (scenery far out) merges
+/// over a wider patch, since a draw costs a software GL more than the vertices it would cull. A second, coarser set
+/// holds only the faces turned up, for a map looking straight down. Window thread only.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
     private const float PatchSize = 20f;
+    private const float SparsePatchSize = 80f;
+    private const float MapPatchSize = 40f;
+    // Fewer vertices than this in a patch cost less to draw with their neighbours' than on their own.
+    private const int SparseVertices = 300;
 
-    private readonly Func<PrimitiveShape, MeshData> _shapes;
+    private readonly Func<PrimitiveShape, MeshDetail, MeshData> _shapes;
     private readonly int _positionSlot;
     private readonly int _normalSlot;
     private readonly List<Member> _members = [];
     private readonly List<StaticBatch> _batches = [];
+    private readonly List<StaticBatch> _mapBatches = [];
 
-    public StaticBatches(Func<PrimitiveShape, MeshData> shapes, int positionSlot, int normalSlot)
+    public StaticBatches(Func<PrimitiveShape, MeshDetail, MeshData> shapes, int positionSlot, int normalSlot)
     {
         _shapes = shapes;
         _positionSlot = positionSlot;
@@ -28,6 +37,12 @@ internal sealed class StaticBatches : IDisposable
     }
 
     public IReadOnlyList<StaticBatch> Batches => _batches;
+
+    /// <summary>
+    /// The faces turned up, round members in low detail (a map shows them a few pixels across), in patches about a
+    /// map view wide; two-sided shapes keep both faces.
+    /// </summary>
+    public IReadOnlyList<StaticBatch> MapBatches => _mapBatches;
 
     public static bool IsBatched(MeshRenderer renderer) => renderer.IsStatic;
 
@@ -55,48 +70,85 @@ internal sealed class StaticBatches : IDisposable
 
     public void Dispose()
     {
-        foreach (var batch in _batches)
+        foreach (var batch in _batches.Concat(_mapBatches))
         {
             batch.Mesh.Dispose();
+            batch.Medium?.Dispose();
+            batch.Low?.Dispose();
         }
 
         _batches.Clear();
+        _mapBatches.Clear();
         _members.Clear();
     }
 
     private void Rebuild(IReadOnlyList<MeshRenderer> renderers)
     {
         Dispose();
-        var groups = new Dictionary<(EngineMaterial Material, int Layer, bool TwoSided, int X, int Z), MeshData>();
-        var order = new Dictionary<EngineMaterial, int>(ReferenceEqualityComparer.Instance);
         foreach (var renderer in renderers)
         {
-            if (!IsBatched(renderer) || !renderer.IsActiveAndEnabled)
+            if (IsBatched(renderer) && renderer.IsActiveAndEnabled)
             {
-                continue;
+                _members.Add(Member.Of(renderer));
             }
+        }
 
-            var member = Member.Of(renderer);
-            _members.Add(member);
-            var place = member.World.Translation;
-            var key = (member.Material, member.Layer, IsTwoSided(member.Shape),
-                (int)MathF.Floor(place.X / PatchSize), (int)MathF.Floor(place.Z / PatchSize));
-            if (!groups.TryGetValue(key, out var mesh))
-            {
-                groups[key] = mesh = new MeshData();
-                order.TryAdd(member.Material, order.Count);
-            }
+        var sizes = new Dictionary<Key, int>();
+        foreach (var member in _members)
+        {
+            var key = Key.Of(member, PatchSize);
+            sizes[key] = sizes.GetValueOrDefault(key) + _shapes(member.Shape, MeshDetail.Full).VertexCount;
+        }
 
-            mesh.Append(_shapes(member.Shape), RaylibConvert.ModelRows(member.World));
+        var groups = new Dictionary<Key, Group>();
+        var maps = new Dictionary<Key, Group>();
+        var order = new Dictionary<EngineMaterial, int>(ReferenceEqualityComparer.Instance);
+        foreach (var member in _members)
+        {
+            order.TryAdd(member.Material, order.Count);
+            var key = Key.Of(member, PatchSize);
+            GroupFor(groups, sizes[key] < SparseVertices ? Key.Of(member, SparsePatchSize) : key).Add(member, _shapes);
+            GroupFor(maps, Key.Of(member, MapPatchSize)).Add(member, _shapes);
         }
 
         // By material, so consecutive draws share their colour uniforms.
-        foreach (var (key, mesh) in groups.OrderBy(g => order[g.Key.Material]).ThenBy(g => g.Key.Layer).ThenBy(g => g.Key.TwoSided))
+        foreach (var (key, group) in Ordered(groups, order))
         {
-            var (centre, radius) = Bounds(mesh);
-            _batches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, new GpuMesh(mesh, _positionSlot, _normalSlot), centre, radius));
+            var (centre, radius) = Bounds(group.Full);
+            _batches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(group.Full)!, centre, radius)
+            {
+                Medium = Upload(group.Medium),
+                Low = Upload(group.Low),
+                Rounds = [.. group.Rounds],
+            });
+        }
+
+        foreach (var (key, group) in Ordered(maps, order))
+        {
+            var low = group.Low ?? group.Full;
+            var mesh = key.TwoSided ? low : low.Facing(Vector3.UnitY);
+            if (mesh.VertexCount > 0)
+            {
+                var (centre, radius) = Bounds(low);
+                _mapBatches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(mesh)!, centre, radius));
+            }
         }
     }
+
+    private static Group GroupFor(Dictionary<Key, Group> groups, Key key)
+    {
+        if (!groups.TryGetValue(key, out var group))
+        {
+            groups[key] = group = new Group();
+        }
+
+        return group;
+    }
+
+    private static IEnumerable<KeyValuePair<Key, Group>> Ordered(Dictionary<Key, Group> groups, Dictionary<EngineMaterial, int> order) =>
+        groups.OrderBy(g => order[g.Key.Material]).ThenBy(g => g.Key.Layer).ThenBy(g => g.Key.TwoSided);
+
+    private GpuMesh? Upload(MeshData? mesh) => mesh is null ? null : new GpuMesh(mesh, _positionSlot, _normalSlot);
 
     private static bool IsTwoSided(PrimitiveShape shape) => shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
 
@@ -111,6 +163,54 @@ internal sealed class StaticBatches : IDisposable
         }
 
         return mesh.VertexCount == 0 ? (Vector3.Zero, 0f) : ((min + max) / 2, Vector3.Distance(min, max) / 2);
+    }
+
+    /// <summary>The merged meshes of one batch; the coarser ones only once a round member joins.</summary>
+    private sealed class Group
+    {
+        public MeshData Full { get; } = new();
+
+        public MeshData? Medium { get; private set; }
+
+        public MeshData? Low { get; private set; }
+
+        public List<Vector4> Rounds { get; } = [];
+
+        public void Add(Member member, Func<PrimitiveShape, MeshDetail, MeshData> shapes)
+        {
+            var model = RaylibConvert.ModelRows(member.World);
+            var round = IsRound(member.Shape);
+            if (round && Medium is null)
+            {
+                // Everything merged so far is flat-sided: the same in every detail.
+                Medium = new MeshData();
+                Medium.Append(Full, Matrix4x4.Identity);
+                Low = new MeshData();
+                Low.Append(Full, Matrix4x4.Identity);
+            }
+
+            Full.Append(shapes(member.Shape, MeshDetail.Full), model);
+            Medium?.Append(shapes(member.Shape, round ? MeshDetail.Medium : MeshDetail.Full), model);
+            Low?.Append(shapes(member.Shape, round ? MeshDetail.Low : MeshDetail.Full), model);
+            if (round)
+            {
+                Rounds.Add(new Vector4(model.Translation, SceneRenderer.RadiusOf(member.Shape) * SceneRenderer.ScaleOf(model)));
+            }
+        }
+
+        private static bool IsRound(PrimitiveShape shape) =>
+            shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone;
+    }
+
+    /// <summary>What a merged mesh shares: material, layer, sidedness and a square patch of ground of a given size.</summary>
+    private readonly record struct Key(EngineMaterial Material, int Layer, bool TwoSided, float Size, int X, int Z)
+    {
+        public static Key Of(Member member, float size)
+        {
+            var place = member.World.Translation;
+            return new Key(member.Material, member.Layer, IsTwoSided(member.Shape), size,
+                (int)MathF.Floor(place.X / size), (int)MathF.Floor(place.Z / size));
+        }
     }
 
     private readonly record struct Member(MeshRenderer Renderer, EngineMaterial Material, PrimitiveShape Shape, int Layer, Matrix4x4 World)

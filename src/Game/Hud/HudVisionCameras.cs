@@ -1,5 +1,6 @@
 using Cellblock.Engine.Rendering;
 using Cellblock.Game.Core;
+using Cellblock.Game.Scene;
 
 namespace Cellblock.Game.Hud;
 
@@ -86,6 +87,7 @@ public sealed class HudVisionCameras : Component
             c.ClearMode = CameraClearMode.SolidColor;
             c.BackgroundColor = Color.FromHex("#1b2230");
             c.TargetTexture = new RenderTarget(320, 320, UIController.MinimapTextureName);
+            c.CullingMask = ~(1 << MazeVisuals.BlobShadowLayer);
             c.Depth = -2f;
         });
     }

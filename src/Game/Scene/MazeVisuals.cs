@@ -103,12 +103,19 @@ public static class MazeVisuals
         body.GameObject.AddComponent<KeepClearOfCamera>(k => k.Anchor = head.Transform);
     }
 
+    /// <summary>
+    /// The layer of blob shadows: a depth cue for the views in the maze that a flat map, where everything is seen from
+    /// straight above, does without (a faint disc of a pixel or two around each mark there, one more draw each).
+    /// </summary>
+    public const int BlobShadowLayer = 29;
+
     private static readonly Material Shadow = new("BlobShadow", Color.Black.WithAlpha(0.3f)) { Unlit = true };
 
     /// <summary>A soft dark disc on the floor under a figure or pick-up, so it sits on the ground instead of floating.</summary>
     public static void AddBlobShadow(World world, Transform parent, float diameter)
     {
         var shadow = Shape(world, parent, "Blob shadow", PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0f), new Vector3(diameter, 0.004f, diameter), Shadow);
+        shadow.Layer = BlobShadowLayer;
         shadow.GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 

@@ -67,6 +67,29 @@ public sealed class MeshDataTests
         Assert.All(merged.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
     }
 
+    [Fact]
+    public void Facing_keeps_exactly_the_triangles_turned_towards_the_direction()
+    {
+        var box = new MeshData();
+        // Tipped 30° about x: the top leans towards -z, and the face that was in front now looks partly up as well.
+        box.Append(MeshData.Cube(), Matrix4x4.CreateRotationX(MathF.PI / 6));
+        var sphere = MeshData.Sphere(8, 12);
+
+        var top = box.Facing(Vector3.UnitY);
+        var upper = sphere.Facing(Vector3.UnitY);
+
+        Assert.Equal(12, top.VertexCount);
+        for (var i = 0; i < top.VertexCount; i += 3)
+        {
+            var n = Vector3.Cross(top.Positions[i + 1] - top.Positions[i], top.Positions[i + 2] - top.Positions[i]);
+            Assert.True(n.Y > 0, $"triangle {i / 3} faces {n}");
+        }
+
+        Assert.All(upper.Positions, p => Assert.True(p.Y >= -1e-5f, $"{p}"));
+        Assert.Equal(sphere.VertexCount / 2, upper.VertexCount);
+        Assert.Equal(0, MeshData.Plane().Facing(-Vector3.UnitY).VertexCount);
+    }
+
     private static MeshData Shape(string name) => name switch
     {
         "cube" => MeshData.Cube(),

@@ -203,6 +203,24 @@ public sealed class HudFeedbackTests
         Assert.All(marks, m => Assert.False(cameras.RearCamera!.Sees(m.GameObject.Layer)));
     }
 
+    [Fact]
+    public void Blob_shadows_show_in_the_game_view_and_the_mirror_but_not_on_the_minimap()
+    {
+        var game = GameFixture.Start(TestLevels.Runway(enemies: 1));
+        game.BeginAt(0, 3);
+        game.Host.RunFrames(1);
+
+        var shadows = game.World.FindAll<Engine.Rendering.MeshRenderer>().Where(r => r.GameObject.Name == "Blob shadow").ToList();
+        Assert.NotEmpty(shadows);
+        var cameras = Ui.GetComponent<HudVisionCameras>()!;
+        Assert.All(shadows, s => Assert.False(cameras.MinimapCamera!.Sees(s.GameObject.Layer)));
+        Assert.All(shadows, s => Assert.True(RenderCamera.MainOf(game.World)!.Sees(s.GameObject.Layer)));
+        Assert.All(shadows, s => Assert.True(cameras.RearCamera!.Sees(s.GameObject.Layer)));
+        // Everything else on the minimap stays: the level's own shapes are all on layers it sees.
+        var others = game.Level.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(r => r.GameObject.Name != "Blob shadow");
+        Assert.All(others, r => Assert.True(cameras.MinimapCamera!.Sees(r.GameObject.Layer), r.GameObject.Name));
+    }
+
     private static (TestHost Host, UIController Ui, RenderCamera Camera) Screen(int width, int height)
     {
         var host = new TestHost();
