@@ -631,6 +631,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         new Vector3(model.M21, model.M22, model.M23).LengthSquared()),
         new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
 
+    private static bool SameColor(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
     private void SetSurface(EngineColor color, EngineColor emission, bool unlit, SurfacePattern pattern, bool guard)
     {
         var rgba = RaylibConvert.Color(color);
@@ -649,7 +651,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lastGuard = guardFlag;
         }
 
-        if (!_surfaceKnown || !rgba.Equals(_lastColor))
+        // Field by field: Raylib's colour has no typed Equals, and the object one boxes on every draw.
+        if (!_surfaceKnown || !SameColor(rgba, _lastColor))
         {
             var diffuse = new Vector4(rgba.R, rgba.G, rgba.B, rgba.A) / 255f;
             Rlgl.SetUniform(_colorLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);

@@ -213,7 +213,7 @@ internal sealed class UiRenderer : IDisposable
         };
     }
 
-    private void DrawText(in UiDrawItem item, ScreenMap map)
+    private unsafe void DrawText(in UiDrawItem item, ScreenMap map)
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0)
         {
@@ -244,7 +244,6 @@ internal sealed class UiRenderer : IDisposable
         var pivot = map.Map(item.Pivot);
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
             var width = text.Widths[i];
             var x = column switch
             {
@@ -256,17 +255,20 @@ internal sealed class UiRenderer : IDisposable
 
             // DrawTextPro places the text's top-left at pivot − origin before turning it about the pivot.
             var origin = new Vector2(item.Pivot.X - x, lineTop - item.Pivot.Y);
-            if (item.Outline)
+            fixed (byte* line = text.Utf8Lines[i])
             {
-                var w = Math.Max(1f, size / 16f);
-                for (var k = 0; k < 8; k++)
+                if (item.Outline)
                 {
-                    var (s, c) = MathF.SinCos(k * MathF.PI / 4);
-                    Raylib.DrawTextPro(font, line, pivot, origin + new Vector2(c * w, s * w), -item.Rotation, size, spacing, outline);
+                    var w = Math.Max(1f, size / 16f);
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var (s, c) = MathF.SinCos(k * MathF.PI / 4);
+                        Raylib.DrawTextPro(font, (sbyte*)line, pivot, origin + new Vector2(c * w, s * w), -item.Rotation, size, spacing, outline);
+                    }
                 }
-            }
 
-            Raylib.DrawTextPro(font, line, pivot, origin, -item.Rotation, size, spacing, color);
+                Raylib.DrawTextPro(font, (sbyte*)line, pivot, origin, -item.Rotation, size, spacing, color);
+            }
         }
     }
 
