@@ -39,8 +39,9 @@ public sealed class PhysicsWorld
     private bool _moversStale = true;
     private int _moversBodyVersion = -1;
     private readonly List<Collider> _oversized = [];
+    // Cells once made stay, empty or not: a mover crossing cell edges would otherwise drop and remake the same cells
+    // every few steps. They are bounded by the space colliders have been in.
     private readonly Dictionary<long, GridCell> _cells = new(1024);
-    private readonly Stack<GridCell> _cellPool = new();
     private readonly List<Rigidbody> _moves = new(256);
     private readonly List<(Collider A, Collider B)> _newContacts = new(64);
     private readonly List<Collider> _queryScratch = new(64);
@@ -69,6 +70,8 @@ public sealed class PhysicsWorld
             {
                 RemoveFromGrid(c);
             }
+
+            _cells.Clear();
 
             foreach (var c in _colliders)
             {
@@ -465,7 +468,7 @@ public sealed class PhysicsWorld
                     var key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var cell))
                     {
-                        cell = _cellPool.Count > 0 ? _cellPool.Pop() : new GridCell();
+                        cell = new GridCell();
                         cell.X = x;
                         cell.Y = y;
                         cell.Z = z;
@@ -490,11 +493,18 @@ public sealed class PhysicsWorld
 
         foreach (var cell in c.GridCells)
         {
-            cell.Members.Remove(c);
-            if (cell.Members.Count == 0)
+            // Order within a cell means nothing (contacts and query results are sorted), so the last member fills
+            // the gap instead of every later one moving up.
+            var members = cell.Members;
+            var last = members.Count - 1;
+            for (var i = 0; i <= last; i++)
             {
-                _cells.Remove(Key(cell.X, cell.Y, cell.Z));
-                _cellPool.Push(cell);
+                if (ReferenceEquals(members[i], c))
+                {
+                    members[i] = members[last];
+                    members.RemoveAt(last);
+                    break;
+                }
             }
         }
 
