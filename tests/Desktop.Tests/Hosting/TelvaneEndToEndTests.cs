@@ -36,8 +36,10 @@ public sealed class TelvaneEndToEndTests
         var data = temp.File("data");
         var report = temp.File("report.json");
 
-        // Two levels and a bit in real time; quitting stores the open batch, which the next run sends.
-        var first = DesktopProcess.Run(["--headless", "--autoplay", "--realtime", "--seed", "1", "--frames", "2700", "--data-dir", data, "--report", report, "--pubsub-settings", settings], timeoutSeconds: 150);
+        // A won level and a bit in real time; quitting stores the open batch, which the next run sends. The real clock
+        // moves the kit's timers, so the bot's play varies from run to run: a minute leaves room for a lost life or two
+        // before the first win (about 30 s when nothing goes wrong).
+        var first = DesktopProcess.Run(["--headless", "--autoplay", "--realtime", "--seed", "1", "--frames", "3600", "--data-dir", data, "--report", report, "--pubsub-settings", settings], timeoutSeconds: 180);
         Assert.True(first.ExitCode == 0, first.StdErr);
         var accepted = GameLog.AcceptedEvents(GameLog.Read(data));
         Assert.NotEmpty(accepted);
