@@ -59,7 +59,6 @@ internal sealed class DesktopHost : IDisposable
             _preferences = preferences.GetAwaiter().GetResult();
         }
 
-
         // Headless runs use a manual clock moved by the fixed frame time, so a seeded run replays exactly; real-time
         // runs keep the real clock, whose dates and delays the kit's requests need.
         _manualClock = options.Headless && !options.Realtime ? new ManualClock() : null;

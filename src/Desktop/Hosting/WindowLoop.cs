@@ -14,9 +14,9 @@ namespace Cellblock.Desktop.Hosting;
 
 /// <summary>
 /// The window's drive of the host loop: opens the window (<see cref="Open"/>, before the world and its scene exist, so
-/// the fonts' rasterising and the stored preferences' opening on workers overlap it), then per frame feeds input, steps the world with the measured
-/// frame time, renders the target cameras, the screen cameras and the UI, and saves the screenshots asked for. Closing
-/// the window quits the world.
+/// the fonts' rasterising and the stored preferences' opening on workers overlap it), then per frame feeds input,
+/// steps the world with the measured frame time, renders the target cameras, the screen cameras and the UI, and saves
+/// the screenshots asked for. Closing the window quits the world.
 /// </summary>
 internal sealed class WindowLoop : HostLoop, IDisposable
 {
