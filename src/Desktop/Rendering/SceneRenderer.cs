@@ -11,8 +11,9 @@ namespace Cellblock.Desktop.Rendering;
 /// <summary>
 /// Draws a world's cameras with Raylib: cameras with a target texture into their render textures first (by depth),
 /// then the screen cameras by depth, each with the sky or its background colour behind the scene's renderers and
-/// particles. Static renderers go as merged batches; everything is culled to each camera's view, and drawn straight
-/// from vertex arrays with the one shader, setting only the uniforms that change. Window thread only; needs an open window.
+/// particles. Static renderers go as merged batches; everything is culled to each camera's view and to what its
+/// occlusion, if it has one, says fixed walls hide, and drawn straight from vertex arrays with the one shader, setting
+/// only the uniforms that change. Window thread only; needs an open window.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -77,6 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _distances = [];
     private long _frame;
     private Vector3 _eye;
+    private IViewOcclusion? _occlusion;
 
     // The surface uniforms last sent in this view; equal ones are not sent again.
     private RColor _lastColor;
@@ -335,6 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? height / 2f / Math.Max(1e-3f, camera.OrthographicSize)
             : height / 2f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.Deg2Rad / 2);
         _eye = RaylibConvert.Point(camera.Transform.Position);
+        _occlusion = camera.Occlusion is { } occlusion && occlusion.Look(camera.Transform.Position) ? occlusion : null;
         Rlgl.EnableShader(_shader.Id);
         SetLight(scene);
         SetViewUniforms(scene.Sky, camera);
@@ -485,7 +488,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var model = RaylibConvert.ModelRows(world);
         var radius = RadiusOf(shape) * ScaleOf(model);
-        if (!frustum.Intersects(model.Translation, radius))
+        if (!frustum.Intersects(model.Translation, radius)
+            || _occlusion is not null && _occlusion.Hides(world.Translation - new Vector3(radius), world.Translation + new Vector3(radius)))
         {
             return;
         }
@@ -603,7 +607,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
-            if (camera.Sees(batch.Layer) && frustum.Intersects(batch.Centre, batch.Radius))
+            if (camera.Sees(batch.Layer) && frustum.Intersects(batch.Centre, batch.Radius)
+                && (_occlusion is null || !_occlusion.Hides(batch.WorldMin, batch.WorldMax)))
             {
                 _byDistance[count] = batch;
                 _distances[count] = Math.Max(0, Vector3.Distance(eye, batch.Centre) - batch.Radius);

@@ -6,7 +6,8 @@ namespace Cellblock.Desktop.Rendering;
 /// <summary>
 /// One merged mesh of static renderers sharing a material and layer; its bounds are in Raylib's world space. A batch
 /// with round members also comes with them in fewer facets (<see cref="Medium"/>, <see cref="Low"/>), for views that
-/// show them small; <see cref="Rounds"/> holds each round member's centre and bounding radius.
+/// show them small; <see cref="Rounds"/> holds each round member's centre and bounding radius. <see cref="WorldMin"/> and
+/// <see cref="WorldMax"/> box it in the engine's world, for asking a camera's occlusion.
 /// </summary>
 internal sealed record StaticBatch(EngineMaterial Material, int Layer, bool TwoSided, GpuMesh Mesh, Vector3 Centre, float Radius)
 {
@@ -15,4 +16,8 @@ internal sealed record StaticBatch(EngineMaterial Material, int Layer, bool TwoS
     public GpuMesh? Low { get; init; }
 
     public Vector4[] Rounds { get; init; } = [];
+
+    public Vector3 WorldMin { get; init; }
+
+    public Vector3 WorldMax { get; init; }
 }

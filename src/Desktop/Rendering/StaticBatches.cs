@@ -114,12 +114,14 @@ internal sealed class StaticBatches : IDisposable
         // By material, so consecutive draws share their colour uniforms.
         foreach (var (key, group) in Ordered(groups, order))
         {
-            var (centre, radius) = Bounds(group.Full);
+            var (centre, radius, min, max) = Bounds(group.Full);
             _batches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(group.Full)!, centre, radius)
             {
                 Medium = Upload(group.Medium),
                 Low = Upload(group.Low),
                 Rounds = [.. group.Rounds],
+                WorldMin = min,
+                WorldMax = max,
             });
         }
 
@@ -129,8 +131,8 @@ internal sealed class StaticBatches : IDisposable
             var mesh = key.TwoSided ? low : low.Facing(Vector3.UnitY);
             if (mesh.VertexCount > 0)
             {
-                var (centre, radius) = Bounds(low);
-                _mapBatches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(mesh)!, centre, radius));
+                var (centre, radius, min, max) = Bounds(low);
+                _mapBatches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(mesh)!, centre, radius) { WorldMin = min, WorldMax = max });
             }
         }
     }
@@ -152,7 +154,8 @@ internal sealed class StaticBatches : IDisposable
 
     private static bool IsTwoSided(PrimitiveShape shape) => shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
 
-    private static (Vector3 Centre, float Radius) Bounds(MeshData mesh)
+    // Centre and radius in Raylib's space; the box in the engine's (z negated).
+    private static (Vector3 Centre, float Radius, Vector3 WorldMin, Vector3 WorldMax) Bounds(MeshData mesh)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -162,7 +165,9 @@ internal sealed class StaticBatches : IDisposable
             max = Vector3.Max(max, p);
         }
 
-        return mesh.VertexCount == 0 ? (Vector3.Zero, 0f) : ((min + max) / 2, Vector3.Distance(min, max) / 2);
+        return mesh.VertexCount == 0
+            ? (Vector3.Zero, 0f, Vector3.Zero, Vector3.Zero)
+            : ((min + max) / 2, Vector3.Distance(min, max) / 2, new Vector3(min.X, min.Y, -max.Z), new Vector3(max.X, max.Y, -min.Z));
     }
 
     /// <summary>The merged meshes of one batch; the coarser ones only once a round member joins.</summary>

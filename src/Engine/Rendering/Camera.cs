@@ -37,6 +37,9 @@ public sealed class Camera : Component
 
     public ViewportRect Viewport { get; set; } = ViewportRect.Full;
 
+    /// <summary>What the scene's fixed walls hide from this camera, if the scene can tell; the renderer skips it.</summary>
+    public IViewOcclusion? Occlusion { get; set; }
+
     /// <summary>The main camera of the world constructed last; see <see cref="MainOf"/>.</summary>
     public static Camera? Main => World.Current is { } world ? MainOf(world) : null;
 

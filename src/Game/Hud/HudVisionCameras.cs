@@ -6,8 +6,9 @@ namespace Cellblock.Game.Hud;
 
 /// <summary>
 /// The two cameras behind the display's pictures: a top-down minimap camera riding on the prisoner (he turns it with
-/// his heading; it sees the guard groups' own minimap markers) and a rear-view camera on the game camera looking backward. Each renders into a target that a UI
-/// image shows by name. The rear view copies the game camera's clear mode and background so it shows the same sky.
+/// his heading; it sees the guard groups' own minimap markers) and a rear-view camera on the game camera looking
+/// backward. Each renders into a target that a UI image shows by name. The rear view copies the game camera's clear
+/// mode and background so it shows the same sky, and skips what the current level's walls hide from it.
 /// </summary>
 public sealed class HudVisionCameras : Component
 {
@@ -16,6 +17,9 @@ public sealed class HudVisionCameras : Component
 
     public Camera? MinimapCamera;
     public Camera? RearCamera;
+
+    private Level? _occludedLevel;
+    private MazeOcclusion? _occlusion;
 
     /// <summary>Creates whichever of the two cameras the scene lacks; safe to call again.</summary>
     public static HudVisionCameras Ensure(UIController ui)
@@ -57,6 +61,14 @@ public sealed class HudVisionCameras : Component
 
         RearCamera.ClearMode = main.ClearMode;
         RearCamera.BackgroundColor = main.BackgroundColor;
+        var level = HudScene.Controller(World)?.CurrentLevel;
+        if (!ReferenceEquals(level, _occludedLevel))
+        {
+            _occludedLevel = level;
+            _occlusion = level is null ? null : MazeOcclusion.For(level);
+        }
+
+        RearCamera.Occlusion = _occlusion;
     }
 
     private Camera? GameCamera() =>

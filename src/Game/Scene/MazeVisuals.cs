@@ -35,7 +35,7 @@ public static class MazeVisuals
         Vector3? firstWall = null;
         foreach (var (side, name) in Sides)
         {
-            if (definition.Neighbours.Any(n => Vector3.Dot(Vector3.Normalize(cells[n].Position - definition.Position), side) > 0.8f))
+            if (!HasWall(definition.Position, definition.Neighbours.Select(n => cells[n].Position), side))
             {
                 continue;
             }
@@ -54,6 +54,10 @@ public static class MazeVisuals
             BuildLamp(world, materials, cell.Transform, wall);
         }
     }
+
+    /// <summary>True when a cell at <paramref name="cell"/> has a wall on <paramref name="side"/>: no neighbour lies that way.</summary>
+    public static bool HasWall(Vector3 cell, IEnumerable<Vector3> neighbours, Vector3 side) =>
+        !neighbours.Any(n => Vector3.Dot(Vector3.Normalize(n - cell), side) > 0.8f);
 
     /// <summary>
     /// A lamp on the inner face of a junction's wall: a bracket, a glowing shade and the pool of light it throws on
