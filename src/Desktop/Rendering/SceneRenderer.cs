@@ -79,6 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private long _frame;
     private Vector3 _eye;
     private IViewOcclusion? _occlusion;
+    private bool _staticChecked;
 
     // The surface uniforms last sent in this view; equal ones are not sent again.
     private RColor _lastColor;
@@ -164,6 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         OrderCameras(world);
         _frame++;
+        _staticChecked = false;
         foreach (var target in _targets.Values)
         {
             target.Advance();
@@ -343,7 +345,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetViewUniforms(scene.Sky, camera);
         _surfaceKnown = false;
 
-        _static.Update(scene.Renderers);
+        // Once a frame (RenderTargets starts one): the check walks every renderer of the scene, and the world stands
+        // still while a frame draws.
+        if (!_staticChecked)
+        {
+            _static.Update(scene.Renderers);
+            _staticChecked = true;
+        }
+
         Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(viewProjection));
         Rlgl.SetUniformMatrix(_normalLoc, Identity);
         Rlgl.SetUniformMatrix(_modelLoc, Identity);
