@@ -39,6 +39,18 @@ internal readonly struct Frustum
             && Vector4.Dot(_near, p) >= -radius && Vector4.Dot(_far, p) >= -radius;
     }
 
+    /// <summary>False only when the box from <paramref name="min"/> to <paramref name="max"/> lies wholly outside one of the planes.</summary>
+    public bool Intersects(Vector3 min, Vector3 max) =>
+        Inside(_left, min, max) && Inside(_right, min, max) && Inside(_bottom, min, max)
+        && Inside(_top, min, max) && Inside(_near, min, max) && Inside(_far, min, max);
+
+    // The box's corner furthest along the plane's normal is on its inner side.
+    private static bool Inside(Vector4 plane, Vector3 min, Vector3 max)
+    {
+        var corner = new Vector4(plane.X >= 0 ? max.X : min.X, plane.Y >= 0 ? max.Y : min.Y, plane.Z >= 0 ? max.Z : min.Z, 1f);
+        return Vector4.Dot(plane, corner) >= 0;
+    }
+
     private static Vector4 Normalised(Vector4 plane)
     {
         var length = new Vector3(plane.X, plane.Y, plane.Z).Length();

@@ -79,6 +79,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private long _frame;
     private Vector3 _eye;
     private IViewOcclusion? _occlusion;
+    // The scene's enabled renderers that are not batched, gathered once a frame with the static check.
+    private readonly List<MeshRenderer> _unbatched = [];
     private bool _staticChecked;
 
     // The surface uniforms last sent in this view; equal ones are not sent again.
@@ -349,7 +351,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // still while a frame draws.
         if (!_staticChecked)
         {
-            _static.Update(scene.Renderers);
+            _static.Update(scene.Renderers, _unbatched);
             _staticChecked = true;
         }
 
@@ -365,13 +367,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             MeshOf(batch).Draw();
         }
 
-        foreach (var renderer in scene.Renderers)
+        foreach (var renderer in _unbatched)
         {
-            if (!StaticBatches.IsBatched(renderer) && renderer.IsActiveAndEnabled && camera.Sees(renderer.GameObject.Layer))
+            var layer = renderer.GameObject.Layer;
+            if (camera.Sees(layer) && Shows(renderer.Shape, renderer.Transform.LocalToWorldMatrix, frustum, out var shape))
             {
                 var material = renderer.Material;
-                SetSurface(material.Color, material.Emission, material.Unlit, material.Pattern, guard: renderer.GameObject.Layer == EnemyLayer);
-                DrawShape(renderer.Shape, renderer.Transform.LocalToWorldMatrix, viewProjection, frustum);
+                SetSurface(material.Color, material.Emission, material.Unlit, material.Pattern, guard: layer == EnemyLayer);
+                DrawShape(shape, viewProjection);
             }
         }
 
@@ -487,43 +490,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     ? Matrix4x4.CreateScale(size, size * 0.2f, size) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
                         * Matrix4x4.CreateRotationY(p.Age * CoinSpin + i) * Matrix4x4.CreateTranslation(p.Position)
                     : Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
-                SetSurface(burst.ColorOf(p), coins ? CoinGlint : EngineColor.Black, unlit: !coins, SurfacePattern.None, guard: false);
-                DrawShape(shape, world, viewProjection, frustum);
+                if (Shows(shape, world, frustum, out var placed))
+                {
+                    SetSurface(burst.ColorOf(p), coins ? CoinGlint : EngineColor.Black, unlit: !coins, SurfacePattern.None, guard: false);
+                    DrawShape(placed, viewProjection);
+                }
             }
         }
     }
 
-    private void DrawShape(PrimitiveShape shape, Matrix4x4 world, Matrix4x4 viewProjection, Frustum frustum)
+    /// <summary>
+    /// Whether a shape placed by <paramref name="world"/> (the engine's) covers any pixel of this view: in the frustum, not
+    /// hidden by the camera's occlusion, not hard against the lens, at least about a pixel large. What the draw needs
+    /// comes back in <paramref name="placed"/>; the surface is set only for shapes that show.
+    /// </summary>
+    private bool Shows(PrimitiveShape shape, Matrix4x4 world, Frustum frustum, out PlacedShape placed)
     {
+        placed = default;
         var model = RaylibConvert.ModelRows(world);
         var radius = RadiusOf(shape) * ScaleOf(model);
         if (!frustum.Intersects(model.Translation, radius)
             || _occlusion is not null && _occlusion.Hides(world.Translation - new Vector3(radius), world.Translation + new Vector3(radius)))
         {
-            return;
+            return false;
         }
 
-        var invertible = Matrix4x4.Invert(model, out var inverse);
+        // A flat-coloured map through an orthographic lens needs neither normals nor the eye test.
+        var inverse = Identity;
+        var invertible = (!_mapView || !_orthographic) && Matrix4x4.Invert(model, out inverse);
         if (invertible && EyeInside(shape, model, inverse))
         {
             // A shape hard against the lens (a close shot passing a head or a rotor blade) would fill the view with
             // its inside or a dark wedge; the first-person arms stay further out than this.
-            return;
+            return false;
         }
 
         var pixels = PixelRadius(radius, model.Translation);
         if (pixels < HiddenPixels)
         {
-            return;
+            return false;
         }
 
-        SetTwoSided(shape is PrimitiveShape.Plane or PrimitiveShape.Quad);
-        // Raylib's shaders expect column-vector matrices: the transpose of the System.Numerics product.
-        Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(model * viewProjection));
-        Rlgl.SetUniformMatrix(_modelLoc, Matrix4x4.Transpose(model));
-        Rlgl.SetUniformMatrix(_normalLoc, invertible ? inverse : Identity);
-        MeshFor(shape, pixels).Draw();
+        placed = new PlacedShape(shape, model, invertible ? inverse : Identity, pixels);
+        return true;
     }
+
+    private void DrawShape(in PlacedShape placed, Matrix4x4 viewProjection)
+    {
+        SetTwoSided(placed.Shape is PrimitiveShape.Plane or PrimitiveShape.Quad);
+        // Raylib's shaders expect column-vector matrices: the transpose of the System.Numerics product.
+        Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(placed.Model * viewProjection));
+        Rlgl.SetUniformMatrix(_modelLoc, Matrix4x4.Transpose(placed.Model));
+        if (!_mapView)
+        {
+            Rlgl.SetUniformMatrix(_normalLoc, placed.Normal);
+        }
+
+        MeshFor(placed.Shape, placed.Pixels).Draw();
+    }
+
+    /// <summary>A shape that shows: its Raylib model matrix (row vectors), normal matrix and radius on screen in pixels.</summary>
+    private readonly record struct PlacedShape(PrimitiveShape Shape, Matrix4x4 Model, Matrix4x4 Normal, float Pixels);
 
     /// <summary>
     /// Whether the eye of a perspective view is within <see cref="EyeMargin"/> world units of the shape's unit box (the
@@ -616,7 +643,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
-            if (camera.Sees(batch.Layer) && frustum.Intersects(batch.Centre, batch.Radius)
+            if (camera.Sees(batch.Layer) && frustum.Intersects(batch.Min, batch.Max)
                 && (_occlusion is null || !_occlusion.Hides(batch.WorldMin, batch.WorldMax)))
             {
                 _byDistance[count] = batch;

@@ -46,15 +46,27 @@ internal sealed class StaticBatches : IDisposable
 
     public static bool IsBatched(MeshRenderer renderer) => renderer.IsStatic;
 
-    /// <summary>Rebuilds the merged meshes when the static part of <paramref name="renderers"/> changed since the last call.</summary>
-    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    /// <summary>
+    /// Rebuilds the merged meshes when the static part of <paramref name="renderers"/> changed since the last call, and
+    /// puts the enabled renderers it does not merge into <paramref name="unbatched"/>, in order: one walk over the scene.
+    /// </summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> unbatched)
     {
+        unbatched.Clear();
         var count = 0;
         var same = true;
-        foreach (var renderer in renderers)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (!IsBatched(renderer) || !renderer.IsActiveAndEnabled)
+            var renderer = renderers[i];
+            if (!renderer.IsActiveAndEnabled)
             {
+                continue;
+            }
+
+            if (!IsBatched(renderer))
+            {
+                unbatched.Add(renderer);
                 continue;
             }
 
@@ -114,15 +126,12 @@ internal sealed class StaticBatches : IDisposable
         // By material, so consecutive draws share their colour uniforms.
         foreach (var (key, group) in Ordered(groups, order))
         {
-            var (centre, radius, min, max) = Bounds(group.Full);
-            _batches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(group.Full)!, centre, radius)
+            _batches.Add(Bounded(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(group.Full)!, Vector3.Zero, 0f)
             {
                 Medium = Upload(group.Medium),
                 Low = Upload(group.Low),
                 Rounds = [.. group.Rounds],
-                WorldMin = min,
-                WorldMax = max,
-            });
+            }, group.Full));
         }
 
         foreach (var (key, group) in Ordered(maps, order))
@@ -131,8 +140,7 @@ internal sealed class StaticBatches : IDisposable
             var mesh = key.TwoSided ? low : low.Facing(Vector3.UnitY);
             if (mesh.VertexCount > 0)
             {
-                var (centre, radius, min, max) = Bounds(low);
-                _mapBatches.Add(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(mesh)!, centre, radius) { WorldMin = min, WorldMax = max });
+                _mapBatches.Add(Bounded(new StaticBatch(key.Material, key.Layer, key.TwoSided, Upload(mesh)!, Vector3.Zero, 0f), low));
             }
         }
     }
@@ -154,9 +162,14 @@ internal sealed class StaticBatches : IDisposable
 
     private static bool IsTwoSided(PrimitiveShape shape) => shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
 
-    // Centre and radius in Raylib's space; the box in the engine's (z negated).
-    private static (Vector3 Centre, float Radius, Vector3 WorldMin, Vector3 WorldMax) Bounds(MeshData mesh)
+    // A batch with its bounds: centre, radius and box in Raylib's space, and the box in the engine's (z negated).
+    private static StaticBatch Bounded(StaticBatch batch, MeshData mesh)
     {
+        if (mesh.VertexCount == 0)
+        {
+            return batch;
+        }
+
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in mesh.Positions)
@@ -165,9 +178,15 @@ internal sealed class StaticBatches : IDisposable
             max = Vector3.Max(max, p);
         }
 
-        return mesh.VertexCount == 0
-            ? (Vector3.Zero, 0f, Vector3.Zero, Vector3.Zero)
-            : ((min + max) / 2, Vector3.Distance(min, max) / 2, new Vector3(min.X, min.Y, -max.Z), new Vector3(max.X, max.Y, -min.Z));
+        return batch with
+        {
+            Centre = (min + max) / 2,
+            Radius = Vector3.Distance(min, max) / 2,
+            Min = min,
+            Max = max,
+            WorldMin = new Vector3(min.X, min.Y, -max.Z),
+            WorldMax = new Vector3(max.X, max.Y, -min.Z),
+        };
     }
 
     /// <summary>The merged meshes of one batch; the coarser ones only once a round member joins.</summary>

@@ -25,6 +25,22 @@ public sealed class FrustumTests
     }
 
     [Theory]
+    // A long bar beside the view: its bounding sphere reaches in, the bar itself does not until it starts nearer the middle.
+    [InlineData(7f, false)]
+    [InlineData(5f, true)]
+    [InlineData(-40f, true)]
+    public void A_perspective_view_keeps_boxes_that_reach_into_it(float nearEnd, bool visible)
+    {
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 1f, 0.1f, 100f);
+        var frustum = new Frustum(view * projection);
+        var (min, max) = (new Vector3(nearEnd, -1f, -10.5f), new Vector3(40f, 1f, -9.5f));
+
+        Assert.True(frustum.Intersects((min + max) / 2, Vector3.Distance(min, max) / 2));
+        Assert.Equal(visible, frustum.Intersects(min, max));
+    }
+
+    [Theory]
     [InlineData(16f, 0f, true)]
     [InlineData(19f, 0f, false)]
     [InlineData(19f, 3f, true)]
