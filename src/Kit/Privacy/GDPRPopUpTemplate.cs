@@ -26,7 +26,7 @@ public sealed partial class GDPRPopUpTemplate
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        Converters = { new JsonStringEnumConverter<PageKind>(allowIntegerValues: false), new JsonStringEnumConverter<ItemType>(allowIntegerValues: false), new JsonStringEnumConverter<STATE>(allowIntegerValues: false) },
         TypeInfoResolver = ContentJson.WithConverterAttributes(PopUpJson.Default),
     };
 
@@ -108,7 +108,7 @@ public sealed partial class GDPRPopUpTemplate
         PopUpFile file;
         try
         {
-            file = JsonSerializer.Deserialize<PopUpFile>(json, Options) ?? throw new ContentFormatException(path, null, null, "the file is empty.");
+            file = JsonSerializer.Deserialize(json, ContentJson.InfoOf<PopUpFile>(Options)) ?? throw new ContentFormatException(path, null, null, "the file is empty.");
         }
         catch (JsonException e)
         {

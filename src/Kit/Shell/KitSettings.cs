@@ -7,7 +7,10 @@ namespace Cellblock.Kit.Shell;
 /// <summary>Loads named settings records from the world's content (content/settings/&lt;name&gt;.json).</summary>
 internal static class KitSettings
 {
-    /// <summary>The record, or null when there is no world or no such file. A malformed file is logged and treated as absent.</summary>
+    /// <summary>
+    /// The record, or null when there is no world or no such file. A malformed file is logged and treated as absent.
+    /// <typeparamref name="T"/> is a JSON tree or one of the kit's records (<see cref="KitRecordJson"/>).
+    /// </summary>
     public static T? Load<T>(string name) where T : class
     {
         var world = World.Current;
@@ -18,7 +21,7 @@ internal static class KitSettings
 
         try
         {
-            return world.Content.LoadSettings<T>(name);
+            return world.Content.LoadSettings(name, ContentJson.InfoOf<T>(KitJson.Settings));
         }
         catch (ContentFormatException e)
         {

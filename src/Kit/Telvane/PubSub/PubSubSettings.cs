@@ -19,6 +19,7 @@ public sealed record PubSubSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = KitRecordJson.Default,
     };
 
     private static volatile PubSubSettings? _override;
@@ -66,7 +67,7 @@ public sealed record PubSubSettings
     {
         try
         {
-            var record = JsonSerializer.Deserialize<PubSubSettings>(File.ReadAllBytes(path), FileOptions)
+            var record = JsonSerializer.Deserialize(File.ReadAllBytes(path), Cellblock.Engine.Content.ContentJson.InfoOf<PubSubSettings>(FileOptions))
                 ?? throw new InvalidDataException($"{path} holds no record.");
             return record.Checked(path);
         }
