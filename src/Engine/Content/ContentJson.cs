@@ -82,6 +82,16 @@ public static class ContentJson
             Enums.TryAdd(info.Type.FullName ?? info.Type.Name, info.Type);
         }
 
+        if (info.ElementType is { } element)
+        {
+            RequireEnumConverter(info, element, "elements");
+        }
+
+        if (info.KeyType is { } key)
+        {
+            RequireEnumConverter(info, key, "keys");
+        }
+
         if (info.Kind != JsonTypeInfoKind.Object)
         {
             return;
@@ -96,11 +106,19 @@ public static class ContentJson
                 property.CustomConverter = attribute.CreateConverter(property.PropertyType);
             }
 
-            var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
-            if (type.IsEnum && property.CustomConverter is null && !info.Options.Converters.Any(c => c.CanConvert(type)))
+            if (property.CustomConverter is null)
             {
-                throw new InvalidOperationException($"{info.Type.Name}.{property.Name}: the reader has no converter for {type.Name}.");
+                RequireEnumConverter(info, property.PropertyType, property.Name);
             }
+        }
+    }
+
+    private static void RequireEnumConverter(JsonTypeInfo info, Type member, string memberName)
+    {
+        var type = Nullable.GetUnderlyingType(member) ?? member;
+        if (type.IsEnum && !info.Options.Converters.Any(c => c.CanConvert(type)))
+        {
+            throw new InvalidOperationException($"{info.Type.Name} {memberName}: the reader has no converter for {type.Name}.");
         }
     }
 }

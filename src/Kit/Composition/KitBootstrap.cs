@@ -26,7 +26,7 @@ public static class KitBootstrap
     /// </summary>
     public static void PrepareReaders()
     {
-        foreach (var record in (Type[])[typeof(ServicesManagerSettings), typeof(GDPRConfig), typeof(LocationServicesSettings), typeof(PubSubSettings),
+        foreach (var record in (Type[])[typeof(ServicesManagerSettings), typeof(GDPRConfig), typeof(LocationServicesSettings), typeof(PubSubSettings.FileForm),
             typeof(ConsoleTagEnablerObject), typeof(WorkspaceSettings), typeof(EncryptionSettings)])
         {
             ContentJson.Prepare(KitJson.Settings, record);

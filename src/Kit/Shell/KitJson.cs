@@ -29,7 +29,8 @@ internal static class KitJson
     /// <summary>The kit's settings records: the content store's record rules over the kit's generated metadata.</summary>
     public static readonly JsonSerializerOptions Settings = ContentStore.RecordOptions(
         KitRecordJson.Default,
-        new EnumNameConverter<WorkspaceSettings.ENVIRONMENT>(allowNumbers: true));
+        new EnumNameConverter<WorkspaceSettings.ENVIRONMENT>(allowNumbers: true),
+        new EnumNameConverter<ShellLog.LogSource>(allowNumbers: true));
 
     /// <summary>
     /// The analytics configuration kinds' records: field names exactly as declared. The kit's kinds hold no

@@ -21,7 +21,7 @@ namespace Cellblock.Kit.Shell;
 [JsonSerializable(typeof(ServicesManagerSettings))]
 [JsonSerializable(typeof(GDPRConfig))]
 [JsonSerializable(typeof(LocationServicesSettings))]
-[JsonSerializable(typeof(PubSubSettings))]
+[JsonSerializable(typeof(PubSubSettings.FileForm))]
 [JsonSerializable(typeof(ConsoleTagEnablerObject))]
 [JsonSerializable(typeof(WorkspaceSettings))]
 [JsonSerializable(typeof(EncryptionSettings))]
