@@ -51,7 +51,7 @@ public sealed partial class NativeBuildTests(NativeBuild build, ITestOutputHelpe
     {
         using var temp = new TempFolder();
         var content = Path.Combine(temp.Path, "content");
-        CopyFolder(Path.Combine(build.Folder, "content"), content);
+        Folders.Copy(Path.Combine(build.Folder, "content"), content);
         File.WriteAllText(Path.Combine(content, "scene.json"), """{ "GameController": 5 """);
         string[] options = fault switch
         {
@@ -130,20 +130,6 @@ public sealed partial class NativeBuildTests(NativeBuild build, ITestOutputHelpe
     // The lines without their time stamps and with the build's own folder named alike.
     private static string Plain(string stderr, string appFolder) =>
         TimeStamp().Replace(stderr, "").Replace(Path.TrimEndingDirectorySeparator(appFolder), "<app>", StringComparison.Ordinal);
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
-        }
-
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
-        }
-    }
 
     [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ", RegexOptions.Multiline)]
     private static partial Regex TimeStamp();
