@@ -108,7 +108,8 @@ public static partial class DataCache
     /// <summary>From memory when held there, else parsed from storage (not kept in memory); the default when absent.</summary>
     [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
     [RequiresDynamicCode(KitJson.ByReflectionNote)]
-    public static T GetObject<T>(string key, T defaultValue) => GetObject(key, defaultValue, KitJson.ByReflection<T>());
+    public static T GetObject<T>(string key, T defaultValue) =>
+        cache.TryGetValue(key, out var held) ? (T)held! : GetObject(key, defaultValue, KitJson.ByReflection<T>());
 
     /// <inheritdoc cref="GetObject{T}(string, T)"/>
     public static T? GetObject<T>(string key, JsonTypeInfo<T> typeInfo) => GetObject(key, default!, typeInfo);
@@ -136,7 +137,9 @@ public static partial class DataCache
     [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
     [RequiresDynamicCode(KitJson.ByReflectionNote)]
     public static Dictionary<T, TValue> GetDictionary<T, TValue>(string key, Dictionary<T, TValue> defaultValue) where T : notnull =>
-        GetDictionary(key, defaultValue, KitJson.ByReflection<T>(), KitJson.ByReflection<TValue>());
+        cache.TryGetValue(key, out var held)
+            ? (Dictionary<T, TValue>)held!
+            : GetDictionary(key, defaultValue, KitJson.ByReflection<T>(), KitJson.ByReflection<TValue>());
 
     /// <inheritdoc cref="GetDictionary{T, TValue}(string, Dictionary{T, TValue})"/>
     public static Dictionary<T, TValue> GetDictionary<T, TValue>(string key, Dictionary<T, TValue> defaultValue, JsonTypeInfo<T> keyInfo, JsonTypeInfo<TValue> valueInfo)
