@@ -19,8 +19,13 @@ public sealed class MinimapTests
         Assert.Equal(Ui.MiniMap.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true).Single(i => i.TextureName is not null).TextureName, map.TargetTexture!.Name);
         var rear = cameras.RearCamera!;
         Assert.Equal(Ui.Rear.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true).Single(i => i.TextureName is not null).TextureName, rear.TargetTexture!.Name);
-        // The mirror looks back along the view.
+        // The mirror looks back along the view, and skips what the level's walls hide; the next level brings its own.
         Assert.True(Vector3.Dot(rear.Transform.Forward, Cellblock.Game.View.CameraRig.Instance.Camera.Forward) < -0.99f);
+        game.Host.RunFrames(1);
+        var first = Assert.IsType<Cellblock.Game.Scene.MazeOcclusion>(rear.Occlusion);
+        game.Controller.LoadLevel();
+        game.Host.RunFrames(1);
+        Assert.NotSame(first, Assert.IsType<Cellblock.Game.Scene.MazeOcclusion>(rear.Occlusion));
     }
 
     [Fact]
