@@ -105,8 +105,12 @@ internal sealed class StaticBatches : IDisposable
             }
         }
 
+        // A maze's neighbouring cells each build the wall between them: the same box twice. An opaque copy draws
+        // nothing the first did not, so it is merged once.
+        var placed = new HashSet<(EngineMaterial, PrimitiveShape, int, Matrix4x4)>();
+        var unique = _members.Where(m => m.Material.Color.A < 1f || placed.Add((m.Material, m.Shape, m.Layer, m.World))).ToList();
         var sizes = new Dictionary<Key, int>();
-        foreach (var member in _members)
+        foreach (var member in unique)
         {
             var key = Key.Of(member, PatchSize);
             sizes[key] = sizes.GetValueOrDefault(key) + _shapes(member.Shape, MeshDetail.Full).VertexCount;
@@ -115,7 +119,7 @@ internal sealed class StaticBatches : IDisposable
         var groups = new Dictionary<Key, Group>();
         var maps = new Dictionary<Key, Group>();
         var order = new Dictionary<EngineMaterial, int>(ReferenceEqualityComparer.Instance);
-        foreach (var member in _members)
+        foreach (var member in unique)
         {
             order.TryAdd(member.Material, order.Count);
             var key = Key.Of(member, PatchSize);
