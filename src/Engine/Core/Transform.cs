@@ -16,6 +16,9 @@ public sealed class Transform
     private bool _dirty = true;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseReady;
+    private bool _invertible;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -134,8 +137,19 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world) =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? Vector3.Transform(world, inverse) : world - Position;
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        if (!_inverseReady)
+        {
+            // Kept until the pose changes: bodies under a still parent (guards under the level) are placed through
+            // it on every fixed step.
+            _invertible = Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+            _inverseReady = true;
+        }
+
+        return _invertible ? Vector3.Transform(world, _worldToLocal) : world - _localToWorld.Translation;
+    }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -321,6 +335,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
         }
 
+        _inverseReady = false;
         _dirty = false;
     }
 }

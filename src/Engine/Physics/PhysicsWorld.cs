@@ -122,6 +122,7 @@ public sealed class PhysicsWorld
         }
 
         c.Sequence = ++_sequence;
+        c.Tracked = c.Transform;
         c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
         RefreshShape(c);
@@ -143,6 +144,7 @@ public sealed class PhysicsWorld
         last.RegistryIndex = index;
         _colliders.RemoveAt(_colliders.Count - 1);
         c.RegistryIndex = -1;
+        c.Tracked = null;
         _moversStale = true;
     }
 
@@ -184,14 +186,14 @@ public sealed class PhysicsWorld
     private static void RefreshShape(Collider c)
     {
         c.Shape = c.ComputeShape();
-        c.ShapeVersion = c.Transform.WorldVersion;
+        c.ShapeVersion = c.Tracked!.WorldVersion;
     }
 
     private void Sync()
     {
         foreach (var c in _colliders)
         {
-            if (c.ShapeVersion == c.Transform.WorldVersion)
+            if (c.ShapeVersion == c.Tracked!.WorldVersion)
             {
                 continue;
             }
@@ -274,9 +276,16 @@ public sealed class PhysicsWorld
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
     }
 
+    // The cheap tests that need neither object (trigger flags, bounds) come first: most pairs sharing a cell are
+    // two colliders near each other that do not touch.
     private void ConsiderFrom(Collider mover, Collider other)
     {
-        if (other.AttachedBody is not null && other.Sequence < mover.Sequence)
+        if ((!mover.IsTrigger && !other.IsTrigger) || !mover.Shape.Bounds.Intersects(other.Shape.Bounds))
+        {
+            return;
+        }
+
+        if (other.Sequence < mover.Sequence && BodyOf(other) is not null)
         {
             return;
         }
@@ -293,24 +302,19 @@ public sealed class PhysicsWorld
 
     private void Consider(Collider a, Collider b)
     {
-        if (!a.IsTrigger && !b.IsTrigger)
-        {
-            return;
-        }
-
         if (a.IsDestroyed || b.IsDestroyed || a.GameObject == b.GameObject)
         {
             return;
         }
 
-        var bodyA = a.AttachedBody;
-        var bodyB = b.AttachedBody;
+        var bodyA = a.BodyAt(BodyVersion);
+        var bodyB = b.BodyAt(BodyVersion);
         if ((bodyA is null && bodyB is null) || (bodyA is not null && bodyA == bodyB))
         {
             return;
         }
 
-        if (!a.Shape.Overlaps(b.Shape))
+        if (!a.Shape.Overlaps(in b.Shape))
         {
             return;
         }
@@ -321,6 +325,8 @@ public sealed class PhysicsWorld
             _newContacts.Add((a, b));
         }
     }
+
+    private Rigidbody? BodyOf(Collider c) => c.BodyAt(c.IsDestroyed ? -1 : BodyVersion);
 
     private void DispatchContacts()
     {
