@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellblock.Engine.Physics;
 
 namespace Cellblock.Engine;
 
@@ -37,6 +38,12 @@ public sealed class Transform
     /// so caches of world-space data (collider shapes) can tell a transform that stood still.
     /// </summary>
     internal int WorldVersion { get; private set; }
+
+    /// <summary>Registered colliders on this object (made on the first): while there are any, a change of world pose is reported to the physics world.</summary>
+    internal List<Collider>? Colliders { get; set; }
+
+    /// <summary>Set while this transform waits in the physics world's list of moved transforms.</summary>
+    internal bool PhysicsQueued { get; set; }
 
     public int ChildCount => _children.Count;
 
@@ -306,6 +313,12 @@ public sealed class Transform
 
         _dirty = true;
         WorldVersion++;
+        if (Colliders is { Count: > 0 } && !PhysicsQueued)
+        {
+            PhysicsQueued = true;
+            GameObject.World.Physics.TransformMoved(this);
+        }
+
         foreach (var child in _children)
         {
             child.MarkDirty();

@@ -57,6 +57,10 @@ public abstract class Collider : Component
     {
         field = value;
         ShapeVersion = -1;
+        if (Tracked is not null)
+        {
+            World.Physics.ShapeChanged(this);
+        }
     }
 
     protected internal override void OnEnable() => World.Physics.Register(this);
