@@ -280,10 +280,14 @@ public sealed class PhysicsWorld
             }
 
             var range = a.Cells;
-            foreach (var cell in a.GridCells)
+            var cells = a.GridCells;
+            for (var i = 0; i < cells.Count; i++)
             {
-                foreach (var b in cell.Members)
+                var cell = cells[i];
+                var members = cell.Members;
+                for (var j = 0; j < members.Count; j++)
                 {
+                    var b = members[j];
                     if (b != a && IsFirstSharedCell(range, b.Cells, cell))
                     {
                         ConsiderFrom(a, b);
