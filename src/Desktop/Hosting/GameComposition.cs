@@ -46,7 +46,7 @@ internal static class GameComposition
                 entry["retriesUsed"] = played.RetriesUsed;
             }
 
-            report.Levels.Add(entry);
+            report.Levels.Add((JsonNode)entry);
         }
     }
 }

@@ -8,14 +8,8 @@ namespace Cellblock.Desktop.Hosting;
 /// The JSON summary a run writes with --report. <see cref="Levels"/> is for the game to fill, one object per level
 /// played (its outcome and whatever else it wants to report).
 /// </summary>
-internal sealed class RunReport
+internal sealed partial class RunReport
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
 
     public string Mode { get; set; } = "window";
 
@@ -47,7 +41,7 @@ internal sealed class RunReport
 
     public JsonArray Levels { get; } = [];
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJson.Default.RunReport);
 
     public void Write(string path)
     {
@@ -55,4 +49,8 @@ internal sealed class RunReport
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllText(full, ToJson());
     }
+
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+    [JsonSerializable(typeof(RunReport))]
+    private sealed partial class ReportJson : JsonSerializerContext;
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Cellblock.Engine.Logging;
 
@@ -220,20 +221,6 @@ public sealed class Animator : Component
         }
 
         Evaluate(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.GameUnscaledDeltaTime : Time.DeltaTime);
-    }
-
-    private static MethodInfo? FindMethod(Type type, string name)
-    {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            var method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (method is not null && method.ReturnType == typeof(void) && !method.ContainsGenericParameters)
-            {
-                return method;
-            }
-        }
-
-        return null;
     }
 
     private void Bind(AnimatorController? controller)
@@ -498,7 +485,13 @@ public sealed class Animator : Component
                 continue;
             }
 
-            var method = MethodCache.GetOrAdd((c.GetType(), function), static key => FindMethod(key.Item1, key.Item2));
+            var type = c.GetType();
+            if (!MethodCache.TryGetValue((type, function), out var method))
+            {
+                method = EventMethods.Find(type, function);
+                MethodCache.TryAdd((type, function), method);
+            }
+
             if (method is not null)
             {
                 targets.Add((c, method.CreateDelegate<Action>(c)));
@@ -544,5 +537,25 @@ public sealed class Animator : Component
         public int ComponentCount { get; } = componentCount;
 
         public bool Warned { get; set; }
+    }
+
+    // Apart from the component so that Component's annotation, which keeps the methods of every component type, does
+    // not reach this method's own annotated parameter.
+    private static class EventMethods
+    {
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every type of the walk is a Component or derives from one, and Component's annotation keeps the methods of each.")]
+        public static MethodInfo? Find([DynamicallyAccessedMembers(Component.HookMembers)] Type type, string name)
+        {
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                var method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+                if (method is not null && method.ReturnType == typeof(void) && !method.ContainsGenericParameters)
+                {
+                    return method;
+                }
+            }
+
+            return null;
+        }
     }
 }

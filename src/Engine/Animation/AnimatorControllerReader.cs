@@ -26,7 +26,7 @@ internal static partial class AnimatorControllerReader
         ControllerFile? dto;
         try
         {
-            dto = JsonSerializer.Deserialize<ControllerFile>(json, Options);
+            dto = JsonSerializer.Deserialize(json, ContentJson.InfoOf<ControllerFile>(Options));
         }
         catch (JsonException e)
         {

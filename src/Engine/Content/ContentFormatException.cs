@@ -75,12 +75,9 @@ public sealed class ContentFormatException : Exception
         "System.Boolean" => "true or false",
         "System.String" => "a text",
         _ when typeName.StartsWith("System.Collections", StringComparison.Ordinal) || typeName.EndsWith("[]", StringComparison.Ordinal) => "a list",
-        _ when FindType(typeName) is { IsEnum: true } type => "one of " + string.Join(", ", Enum.GetNames(type)),
+        _ when ContentJson.FindEnum(typeName) is { } type => "one of " + string.Join(", ", Enum.GetNames(type)),
         _ => "of the right kind",
     };
-
-    private static Type? FindType(string name) =>
-        AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(name)).FirstOrDefault(t => t is not null);
 
     private static string Describe(string filePath, long? line, long? position, string reason) =>
         line is null

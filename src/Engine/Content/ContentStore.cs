@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Cellblock.Engine.Logging;
 
 namespace Cellblock.Engine.Content;
@@ -24,17 +26,7 @@ public sealed class ContentStore
         AllowDuplicateProperties = false,
     };
 
-    // Records are read by their field names exactly, as the original engine's serialiser does.
-    private static readonly JsonSerializerOptions RecordOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A key given twice is an authoring fault, refused here with its line rather than met later by a reader.
-        AllowDuplicateProperties = false,
-        Converters = { new EnumNameConverter(allowNumbers: true) },
-    };
+    private const string ByReflection = "Reads the record's type by reflection; use the overload with the type's generated metadata (RecordOptions) in a trimmed or native build.";
 
     private readonly string _rootWithSeparator;
 
@@ -84,7 +76,23 @@ public sealed class ContentStore
         }
     }
 
+    /// <summary>
+    /// The options settings records are read with, over <paramref name="generated"/> metadata (a serializer context
+    /// generated with <c>IncludeFields = true</c>): field and property names exactly, comments and trailing commas
+    /// allowed, a repeated key refused, the members' converter attributes applied, and <paramref name="converters"/>,
+    /// e.g. an <see cref="EnumNameConverter{T}"/> with numbers allowed for each enumeration the records hold.
+    /// </summary>
+    public static JsonSerializerOptions RecordOptions(IJsonTypeInfoResolver generated, params IEnumerable<JsonConverter> converters) =>
+        RecordSettings(ContentJson.WithConverterAttributes(generated), converters);
+
     /// <summary>The settings record deserialised by field and property name, or null when the file is absent.</summary>
+    public T? LoadSettings<T>(string name, JsonTypeInfo<T> typeInfo)
+        where T : class =>
+        TryLoadSettings(name, typeInfo, out var record) ? record : null;
+
+    /// <inheritdoc cref="LoadSettings{T}(string, JsonTypeInfo{T})"/>
+    [RequiresUnreferencedCode(ByReflection)]
+    [RequiresDynamicCode(ByReflection)]
     public T? LoadSettings<T>(string name)
         where T : class =>
         TryLoadSettings<T>(name, out var record) ? record : null;
@@ -93,7 +101,18 @@ public sealed class ContentStore
     /// Loads the settings record; false when the file is absent. A malformed file throws
     /// <see cref="ContentFormatException"/> rather than answering false, since that is an authoring fault.
     /// </summary>
+    public bool TryLoadSettings<T>(string name, JsonTypeInfo<T> typeInfo, out T? record)
+        where T : class =>
+        TryLoad(name, bytes => JsonSerializer.Deserialize(bytes, typeInfo), out record);
+
+    /// <inheritdoc cref="TryLoadSettings{T}(string, JsonTypeInfo{T}, out T)"/>
+    [RequiresUnreferencedCode(ByReflection)]
+    [RequiresDynamicCode(ByReflection)]
     public bool TryLoadSettings<T>(string name, out T? record)
+        where T : class =>
+        TryLoad(name, bytes => JsonSerializer.Deserialize<T>(bytes, ReflectionRecords.Options), out record);
+
+    private bool TryLoad<T>(string name, Func<byte[], T?> deserialize, out T? record)
         where T : class
     {
         var path = SettingsPath(name);
@@ -113,7 +132,7 @@ public sealed class ContentStore
         var bytes = File.ReadAllBytes(path);
         try
         {
-            record = JsonSerializer.Deserialize<T>(bytes, RecordOptions)
+            record = deserialize(bytes)
                 ?? throw new ContentFormatException(path, 1, 1, "the file holds null instead of a record");
             return true;
         }
@@ -122,9 +141,6 @@ public sealed class ContentStore
             throw Malformed(path, e);
         }
     }
-
-    /// <summary>Builds the metadata for reading settings records of <paramref name="type"/> ahead of the first file; any thread.</summary>
-    public static void PrepareRecordReader(Type type) => ContentJson.Prepare(RecordOptions, type);
 
     /// <summary>
     /// The files directly in <paramref name="folder"/> matching <paramref name="pattern"/> ("*.json"), as paths relative
@@ -181,6 +197,27 @@ public sealed class ContentStore
         return full;
     }
 
+    // Records are read by their field names exactly, as the original engine's serialiser does.
+    private static JsonSerializerOptions RecordSettings(IJsonTypeInfoResolver? resolver, IEnumerable<JsonConverter> converters)
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            // A key given twice is an authoring fault, refused here with its line rather than met later by a reader.
+            AllowDuplicateProperties = false,
+            TypeInfoResolver = resolver,
+        };
+        foreach (var converter in converters)
+        {
+            options.Converters.Add(converter);
+        }
+
+        return options;
+    }
+
     private static ContentFormatException Malformed(string path, JsonException e) => ContentFormatException.FromJson(path, e, "malformed JSON: ");
 
     private static ContentStore FindDefault()
@@ -202,5 +239,12 @@ public sealed class ContentStore
 
         Log.Warning($"No \"{FolderName}\" folder next to {AppContext.BaseDirectory} or above {Directory.GetCurrentDirectory()}; no authored content will be found.");
         return new ContentStore(besideBinaries);
+    }
+
+    [RequiresUnreferencedCode(ByReflection)]
+    [RequiresDynamicCode(ByReflection)]
+    private static class ReflectionRecords
+    {
+        public static readonly JsonSerializerOptions Options = RecordSettings(null, [new EnumNameConverter(allowNumbers: true)]);
     }
 }

@@ -1,40 +1,24 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Cellblock.Engine.Content;
 
 /// <summary>
-/// Reads enumerations by their exact names (case-sensitive), one name per value: the standard converter would also
-/// take combinations such as "Box, Sphere" of an enumeration that is no set of flags. Numbers are taken only when
-/// <c>allowNumbers</c> is set, and then only defined ones. Writes names.
+/// <see cref="EnumNameConverter{T}"/> for every enumeration, made as each is met: for readers that go by reflection.
+/// Readers over generated metadata name one <see cref="EnumNameConverter{T}"/> per enumeration instead.
 /// </summary>
-public sealed class EnumNameConverter(bool allowNumbers = false) : JsonConverterFactory
+public sealed class EnumNameConverter : JsonConverterFactory
 {
+    private readonly bool _allowNumbers;
+
+    [RequiresDynamicCode("Makes a converter type per enumeration at run time; name an EnumNameConverter<T> per enumeration instead.")]
+    public EnumNameConverter(bool allowNumbers = false) => _allowNumbers = allowNumbers;
+
     public override bool CanConvert(Type typeToConvert) => typeToConvert.IsEnum;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The constructor requires dynamic code, so an instance exists only where it is available.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2071", Justification = "The type is an enumeration: a value type, whose default construction cannot be trimmed away.")]
     public override JsonConverter? CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
-        (JsonConverter?)Activator.CreateInstance(typeof(Converter<>).MakeGenericType(typeToConvert), [allowNumbers]);
-
-    private sealed class Converter<T>(bool allowNumbers) : JsonConverter<T>
-        where T : struct, Enum
-    {
-        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.String && reader.GetString() is { } name && Enum.GetNames<T>().Contains(name, StringComparer.Ordinal))
-            {
-                return Enum.Parse<T>(name);
-            }
-
-            if (allowNumbers && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var number)
-                && Enum.IsDefined(typeof(T), Enum.ToObject(typeof(T), number)))
-            {
-                return (T)Enum.ToObject(typeof(T), number);
-            }
-
-            var given = reader.TokenType == JsonTokenType.String ? $"\"{reader.GetString()}\"" : "the value";
-            throw new JsonException($"{given} is not one of {string.Join(", ", Enum.GetNames<T>())}");
-        }
-
-        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
-    }
+        (JsonConverter?)Activator.CreateInstance(typeof(EnumNameConverter<>).MakeGenericType(typeToConvert), [_allowNumbers]);
 }

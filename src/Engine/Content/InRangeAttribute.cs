@@ -19,17 +19,20 @@ public sealed class InRangeAttribute(double min, double max) : JsonConverterAttr
     /// <summary>For arrays: the number of elements required; 0 takes any number.</summary>
     public int Count { get; set; }
 
-    public override JsonConverter? CreateConverter(Type typeToConvert)
+    // One converter per member type, named here so that a build compiled ahead of time has the code of each.
+    public override JsonConverter? CreateConverter(Type typeToConvert) => typeToConvert switch
     {
-        if (typeToConvert == typeof(float[]))
-        {
-            return new FloatArray(this);
-        }
-
-        var type = Nullable.GetUnderlyingType(typeToConvert) ?? typeToConvert;
-        var converter = (JsonConverter?)Activator.CreateInstance(typeof(Number<>).MakeGenericType(type), this);
-        return converter ?? throw new InvalidOperationException($"{nameof(InRangeAttribute)} does not apply to {typeToConvert}.");
-    }
+        _ when typeToConvert == typeof(float[]) => new FloatArray(this),
+        _ when typeToConvert == typeof(float) => new Number<float>(this),
+        _ when typeToConvert == typeof(double) => new Number<double>(this),
+        _ when typeToConvert == typeof(int) => new Number<int>(this),
+        _ when typeToConvert == typeof(long) => new Number<long>(this),
+        _ when typeToConvert == typeof(float?) => new NullableOf<float>(new Number<float>(this)),
+        _ when typeToConvert == typeof(double?) => new NullableOf<double>(new Number<double>(this)),
+        _ when typeToConvert == typeof(int?) => new NullableOf<int>(new Number<int>(this)),
+        _ when typeToConvert == typeof(long?) => new NullableOf<long>(new Number<long>(this)),
+        _ => throw new InvalidOperationException($"{nameof(InRangeAttribute)} does not apply to {typeToConvert}."),
+    };
 
     internal double Read(ref Utf8JsonReader reader, bool whole)
     {
@@ -71,6 +74,28 @@ public sealed class InRangeAttribute(double min, double max) : JsonConverterAttr
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
             writer.WriteNumberValue(Convert.ToDouble(value, CultureInfo.InvariantCulture));
+    }
+
+    // A member of a nullable type takes null as well as the checked number.
+    private sealed class NullableOf<T>(JsonConverter<T> value) : JsonConverter<T?>
+        where T : struct
+    {
+        public override bool HandleNull => true;
+
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType == JsonTokenType.Null ? null : value.Read(ref reader, typeof(T), options);
+
+        public override void Write(Utf8JsonWriter writer, T? item, JsonSerializerOptions options)
+        {
+            if (item is { } present)
+            {
+                value.Write(writer, present, options);
+            }
+            else
+            {
+                writer.WriteNullValue();
+            }
+        }
     }
 
     private sealed class FloatArray(InRangeAttribute range) : JsonConverter<float[]>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Cellblock.Engine.Physics;
 
 namespace Cellblock.Engine;
@@ -16,8 +17,15 @@ namespace Cellblock.Engine;
 /// </list>
 /// An exception thrown by a life-cycle call is logged and the frame goes on.
 /// </summary>
+/// <remarks>
+/// The world finds which frame calls a component type overrides, and the animator its event methods, by name; the
+/// annotation keeps every component type's methods for that in a trimmed build.
+/// </remarks>
+[DynamicallyAccessedMembers(HookMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes HookMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private GameObject? _gameObject;
     private bool _enabled = true;
 

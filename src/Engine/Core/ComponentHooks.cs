@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Cellblock.Engine;
@@ -17,9 +18,18 @@ internal static class ComponentHookTable
 {
     private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    internal static ComponentHooks For(Type type) => Cache.GetOrAdd(type, Compute);
+    internal static ComponentHooks For([DynamicallyAccessedMembers(Component.HookMembers)] Type type)
+    {
+        if (!Cache.TryGetValue(type, out var hooks))
+        {
+            hooks = Compute(type);
+            Cache.TryAdd(type, hooks);
+        }
 
-    private static ComponentHooks Compute(Type type)
+        return hooks;
+    }
+
+    private static ComponentHooks Compute([DynamicallyAccessedMembers(Component.HookMembers)] Type type)
     {
         var hooks = ComponentHooks.None;
         if (Overrides(type, "Update"))
@@ -40,7 +50,7 @@ internal static class ComponentHookTable
         return hooks;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.HookMembers)] Type type, string name)
     {
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return method is not null && method.DeclaringType != typeof(Component);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Cellblock.Engine;
@@ -6,7 +7,8 @@ namespace Cellblock.Engine;
 /// One <typeparamref name="T"/> per world, made on first use and collected with the world: how the layers above the
 /// world (UI, rendering, audio, the game) attach their subsystems without the world knowing them.
 /// </summary>
-public sealed class PerWorld<T>(Func<World, T> create)
+// The table can make a value with its constructor, so the trimmer is told to keep one where it exists.
+public sealed class PerWorld<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(Func<World, T> create)
     where T : class
 {
     private readonly ConditionalWeakTable<World, T> _table = new();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Cellblock.Engine.Logging;
@@ -18,13 +19,15 @@ public sealed class DebugConsole
 
     public IReadOnlyList<string> History => _history;
 
-    /// <summary>Registers the named public methods of <paramref name="target"/>; each must take exactly one int.</summary>
-    public void RegisterObject(object target, params string[] methodNames)
+    /// <summary>Registers the named public methods of <paramref name="target"/>'s type <typeparamref name="T"/>; each must take exactly one int.</summary>
+    public void RegisterObject<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] T>(T target, params string[] methodNames)
+        where T : class
     {
+        ArgumentNullException.ThrowIfNull(target);
         foreach (var name in methodNames)
         {
-            var method = target.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public, [typeof(int)])
-                ?? throw new ArgumentException($"{target.GetType().Name} has no public method {name}(int).", nameof(methodNames));
+            var method = typeof(T).GetMethod(name, BindingFlags.Instance | BindingFlags.Public, [typeof(int)])
+                ?? throw new ArgumentException($"{typeof(T).Name} has no public method {name}(int).", nameof(methodNames));
             _commands[name] = new ConsoleCommand(name, target, method);
         }
     }

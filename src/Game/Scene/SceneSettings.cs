@@ -66,7 +66,7 @@ public sealed partial record SceneSettings
         SceneSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<SceneSettings>(text, Options)
+            settings = JsonSerializer.Deserialize(text, ContentJson.InfoOf<SceneSettings>(Options))
                 ?? throw new ContentFormatException(path, null, null, "the file holds no object");
         }
         catch (JsonException e)

@@ -20,7 +20,7 @@ public static partial class ThemeLibrary
         AllowTrailingCommas = true,
         AllowDuplicateProperties = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new EnumNameConverter() },
+        Converters = { new EnumNameConverter<CameraClearMode>(), new EnumNameConverter<PrimitiveShape>(), new EnumNameConverter<SurfacePattern>() },
         TypeInfoResolver = ContentJson.WithConverterAttributes(ThemeJson.Default),
     };
 
@@ -57,7 +57,7 @@ public static partial class ThemeLibrary
         ThemeFile file;
         try
         {
-            file = JsonSerializer.Deserialize<ThemeFile>(text, Options) ?? throw new ContentFormatException(path, null, null, "the file holds no theme");
+            file = JsonSerializer.Deserialize(text, ContentJson.InfoOf<ThemeFile>(Options)) ?? throw new ContentFormatException(path, null, null, "the file holds no theme");
         }
         catch (JsonException e)
         {

@@ -17,11 +17,12 @@ public abstract class AnalyticsConfigTemplate
     [JsonIgnore]
     protected string? linkToMenu;
 
+    // Internal as well, so the generated metadata can reach them.
     [JsonInclude]
-    protected bool useForGamePlay;
+    protected internal bool useForGamePlay;
 
     [JsonInclude]
-    protected bool useForUA;
+    protected internal bool useForUA;
 #pragma warning restore IDE1006
 
     [JsonIgnore]

@@ -21,13 +21,6 @@ public sealed class AnalyticsProviderConfig
     public List<AnalyticsConfigTemplate> configurations = [];
 #pragma warning restore IDE1006
 
-    // The settings records' rules: field names exactly as declared, enumerations by name or number.
-    private static readonly JsonSerializerOptions RecordOptions = new()
-    {
-        IncludeFields = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     private static AnalyticsProviderConfig? _instance;
 
     /// <summary>The single store, made on first read. Main thread.</summary>
@@ -57,7 +50,10 @@ public sealed class AnalyticsProviderConfig
     {
         foreach (var kind in AnalyticsRegistry.GetConfigKinds())
         {
-            ContentJson.Prepare(RecordOptions, kind.Type);
+            if (kind.Metadata is { } metadata)
+            {
+                ContentJson.Prepare(metadata.Options, kind.Type);
+            }
         }
     }
 
@@ -115,7 +111,7 @@ public sealed class AnalyticsProviderConfig
 
             try
             {
-                if (item.Deserialize(kind.Type, RecordOptions) is AnalyticsConfigTemplate record)
+                if (kind.Read(item!) is { } record)
                 {
                     store.configurations.Add(record);
                 }

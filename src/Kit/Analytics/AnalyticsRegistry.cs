@@ -1,7 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Cellblock.Kit.Analytics.Providers;
 using Cellblock.Kit.Analytics.Providers.Adjust;
 using Cellblock.Kit.Analytics.Providers.Facebook;
 using Cellblock.Kit.Analytics.Providers.GameAnalytics;
+using Cellblock.Kit.Shell;
 using Cellblock.Kit.Telvane;
 
 namespace Cellblock.Kit.Analytics;
@@ -21,17 +27,19 @@ public static class AnalyticsRegistry
         RegisterKitTypes();
     }
 
-    /// <summary>Registers a configuration kind made with its constructor defaults.</summary>
+    /// <summary>Registers a configuration kind made with its constructor defaults, its authored record read by reflection.</summary>
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
     public static void RegisterConfig<T>() where T : AnalyticsConfigTemplate, new()
     {
-        lock (Gate)
-        {
-            if (!ConfigKinds.Exists(k => k.Type == typeof(T)))
-            {
-                ConfigKinds.Add(new ConfigKind(typeof(T), static () => new T()));
-            }
-        }
+        // The settings records' rules: field names exactly as declared, enumerations by name or number.
+        var options = new JsonSerializerOptions { IncludeFields = true, Converters = { new JsonStringEnumConverter() } };
+        Register(new ConfigKind(typeof(T), static () => new T(), node => node.Deserialize<T>(options)));
     }
+
+    /// <summary>Registers a configuration kind made with its constructor defaults, its authored record read with <paramref name="typeInfo"/>.</summary>
+    public static void RegisterConfig<T>(JsonTypeInfo<T> typeInfo) where T : AnalyticsConfigTemplate, new() =>
+        Register(new ConfigKind(typeof(T), static () => new T(), node => node.Deserialize(typeInfo), typeInfo));
 
     /// <summary>Registers a provider class; the center makes one instance per start-up.</summary>
     public static void RegisterProvider<T>() where T : IAnalyticsProvider, new()
@@ -112,16 +120,27 @@ public static class AnalyticsRegistry
         RegisterKitTypes();
     }
 
+    private static void Register(ConfigKind kind)
+    {
+        lock (Gate)
+        {
+            if (!ConfigKinds.Exists(k => k.Type == kind.Type))
+            {
+                ConfigKinds.Add(kind);
+            }
+        }
+    }
+
     private static void RegisterKitTypes()
     {
-        RegisterConfig<AdjustAnalyticsConfig>();
-        RegisterConfig<FacebookAnalyticsConfig>();
-        RegisterConfig<FirebaseAnalyticsConfig>();
-        RegisterConfig<GameAnalyticsConfig>();
-        RegisterConfig<GoogleTelvaneConfig>();
-        RegisterConfig<EditorAnalyticsProviderConfiguration>();
-        RegisterConfig<TenjinAnalyticsConfig>();
-        RegisterConfig<WebGLAnalyticsConfig>();
+        RegisterConfig(KitJson.AnalyticsConfig<AdjustAnalyticsConfig>());
+        RegisterConfig(KitJson.AnalyticsConfig<FacebookAnalyticsConfig>());
+        RegisterConfig(KitJson.AnalyticsConfig<FirebaseAnalyticsConfig>());
+        RegisterConfig(KitJson.AnalyticsConfig<GameAnalyticsConfig>());
+        RegisterConfig(KitJson.AnalyticsConfig<GoogleTelvaneConfig>());
+        RegisterConfig(KitJson.AnalyticsConfig<EditorAnalyticsProviderConfiguration>());
+        RegisterConfig(KitJson.AnalyticsConfig<TenjinAnalyticsConfig>());
+        RegisterConfig(KitJson.AnalyticsConfig<WebGLAnalyticsConfig>());
 
         // Telvane first: it is initialised before Adjust, which reads its user id.
         RegisterProvider<GoogleTelvane>();
@@ -130,6 +149,6 @@ public static class AnalyticsRegistry
         RegisterProvider<GameAnalyticsProvider>();
     }
 
-    /// <summary>A configuration kind and its constructor.</summary>
-    public sealed record ConfigKind(Type Type, Func<AnalyticsConfigTemplate> Create);
+    /// <summary>A configuration kind, its constructor, its record's reader and, when generated, the reader's metadata.</summary>
+    public sealed record ConfigKind(Type Type, Func<AnalyticsConfigTemplate> Create, Func<JsonNode, AnalyticsConfigTemplate?> Read, JsonTypeInfo? Metadata = null);
 }

@@ -26,10 +26,10 @@ public static class KitBootstrap
     /// </summary>
     public static void PrepareReaders()
     {
-        foreach (var record in (Type[])[typeof(ServicesManagerSettings), typeof(GDPRConfig), typeof(LocationServicesSettings), typeof(PubSubSettings),
+        foreach (var record in (Type[])[typeof(ServicesManagerSettings), typeof(GDPRConfig), typeof(LocationServicesSettings), typeof(PubSubSettings.FileForm),
             typeof(ConsoleTagEnablerObject), typeof(WorkspaceSettings), typeof(EncryptionSettings)])
         {
-            ContentStore.PrepareRecordReader(record);
+            ContentJson.Prepare(KitJson.Settings, record);
         }
 
         GDPRPopUpTemplate.PrepareReader();
@@ -38,7 +38,7 @@ public static class KitBootstrap
         // The records the kit keeps in its data cache and reads or writes in its first frames.
         foreach (var record in (Type[])[typeof(UserData), typeof(CommonTelvaneDataStore), typeof(FailedMessagesDataStore)])
         {
-            ContentJson.Prepare(KitJson.Records, record);
+            ContentJson.Prepare(KitJson.StoredRecords, record);
         }
     }
 

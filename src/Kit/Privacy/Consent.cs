@@ -5,13 +5,14 @@ namespace Cellblock.Kit.Privacy;
 /// <summary>One recorded answer: the consent target's name (e.g. "ADS") and the answer.</summary>
 public sealed class Consent
 {
+    // Internal rather than private, so the generated metadata can reach the stored members.
     [JsonInclude]
     [JsonPropertyName("_serviceId")]
-    private string _serviceId = string.Empty;
+    internal string _serviceId = string.Empty;
 
     [JsonInclude]
     [JsonPropertyName("_consentType")]
-    private GDPREvents.CONSENT_TYPE _consentType;
+    internal GDPREvents.CONSENT_TYPE _consentType;
 
     public Consent(string serviceId, GDPREvents.CONSENT_TYPE consentType)
     {
@@ -20,7 +21,7 @@ public sealed class Consent
     }
 
     [JsonConstructor]
-    private Consent()
+    internal Consent()
     {
     }
 

@@ -169,7 +169,7 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
         Save();
     }
 
-    public void Save() => DataCache.SetObject(CONSENT_CACHE_KEY, _userData);
+    public void Save() => DataCache.SetObject(CONSENT_CACHE_KEY, _userData, KitJson.Stored<UserData>());
 
     /// <summary>Deletes the stored record; the one in memory stays.</summary>
     public void ClearCache() => DataCache.DeleteKey(CONSENT_CACHE_KEY);
@@ -220,7 +220,7 @@ public sealed class GDPRManager : IServiceAsync, IServiceTimeoutOverride
     {
         try
         {
-            return DataCache.GetObject<UserData>(CONSENT_CACHE_KEY) ?? new UserData();
+            return DataCache.GetObject(CONSENT_CACHE_KEY, KitJson.Stored<UserData>()) ?? new UserData();
         }
         catch (Exception e) when (e is JsonException or InvalidCastException or NotSupportedException or InvalidOperationException)
         {

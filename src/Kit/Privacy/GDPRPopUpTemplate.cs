@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Cellblock.Engine;
 using Cellblock.Engine.Content;
+using Cellblock.Engine.UI;
 using Cellblock.Kit.Shell;
 using STATE = Cellblock.Kit.Privacy.KorvelGDPRProvider.STATE;
 
@@ -26,7 +27,16 @@ public sealed partial class GDPRPopUpTemplate
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        Converters =
+        {
+            new JsonStringEnumConverter<PageKind>(allowIntegerValues: false),
+            new JsonStringEnumConverter<ItemType>(allowIntegerValues: false),
+            new JsonStringEnumConverter<STATE>(allowIntegerValues: false),
+            new JsonStringEnumConverter<ImageShape>(allowIntegerValues: false),
+            new JsonStringEnumConverter<GDPRManager.CONSENT_TARGET>(allowIntegerValues: false),
+            new JsonStringEnumConverter<KorvelGDPRPopUp.KEY_TO_REPLACE>(allowIntegerValues: false),
+            new JsonStringEnumConverter<KorvelGDPRPopUp.TEXT_FORMAT>(allowIntegerValues: false),
+        },
         TypeInfoResolver = ContentJson.WithConverterAttributes(PopUpJson.Default),
     };
 
@@ -108,7 +118,7 @@ public sealed partial class GDPRPopUpTemplate
         PopUpFile file;
         try
         {
-            file = JsonSerializer.Deserialize<PopUpFile>(json, Options) ?? throw new ContentFormatException(path, null, null, "the file is empty.");
+            file = JsonSerializer.Deserialize(json, ContentJson.InfoOf<PopUpFile>(Options)) ?? throw new ContentFormatException(path, null, null, "the file is empty.");
         }
         catch (JsonException e)
         {

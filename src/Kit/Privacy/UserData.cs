@@ -8,9 +8,10 @@ namespace Cellblock.Kit.Privacy;
 /// </summary>
 public sealed class UserData
 {
+    // Internal rather than private, so the generated metadata can reach it.
     [JsonInclude]
     [JsonPropertyName("_consents")]
-    private List<Consent> _consents = [];
+    internal List<Consent> _consents = [];
 
     /// <summary>True only for an empty record of a user in Europe; a record with any answer never asks the bridge.</summary>
     [JsonIgnore]

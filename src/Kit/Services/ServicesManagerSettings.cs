@@ -11,9 +11,10 @@ public sealed class ServicesManagerSettings
     /// <summary>Name of the settings record under content/settings.</summary>
     public const string SettingsName = "Services/ServicesManagerSettings";
 
+    // Internal rather than private, so the generated metadata can reach it.
     [JsonInclude]
     [JsonPropertyName("_enableLogs")]
-    private bool _enableLogs;
+    internal bool _enableLogs;
 
     /// <summary>Each service's type full name: the key under which GetService finds it.</summary>
 #pragma warning disable IDE1006 // authored field names

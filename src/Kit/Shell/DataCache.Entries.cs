@@ -33,7 +33,7 @@ public static partial class DataCache
                 var list = _keysToRemove!;
                 if (!list.Any(n => TextOf(n) == key))
                 {
-                    list.Add(key);
+                    list.Add((JsonNode)key);
                     listText = list.ToJsonString(KitJson.Nodes);
                 }
             }
@@ -69,7 +69,7 @@ public static partial class DataCache
         var array = new JsonArray();
         foreach (var item in list)
         {
-            array.Add(item?.ToJSON());
+            array.Add((JsonNode?)item?.ToJSON());
         }
 
         CacheJSONArray(key, array, time, timeUnit, keepOnLogout, environment);
@@ -112,7 +112,7 @@ public static partial class DataCache
             var array = new JsonArray();
             foreach (var item in list ?? [])
             {
-                array.Add(item?.ToJSON());
+                array.Add((JsonNode?)item?.ToJSON());
             }
 
             obj[k] = array;

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Cellblock.Kit.Shell;
 
@@ -40,20 +42,33 @@ public static partial class DataCache
     }
 
     /// <summary>Kept in memory and stored as {"value":…} with the record's fields by name.</summary>
-    public static void SetObject<T>(string key, T value)
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
+    public static void SetObject<T>(string key, T value) => SetObject(key, value, KitJson.ByReflection<T>());
+
+    /// <inheritdoc cref="SetObject{T}(string, T)"/>
+    /// <param name="typeInfo">The record's generated metadata, with the options of <see cref="KitJson.Records"/>.</param>
+    public static void SetObject<T>(string key, T value, JsonTypeInfo<T> typeInfo)
     {
         cache[key] = value;
-        var text = "{\"value\":" + JsonSerializer.Serialize(value, KitJson.Records) + "}";
+        var text = "{\"value\":" + JsonSerializer.Serialize(value, typeInfo) + "}";
         Prefs.SetString(key, text);
         AddCacheKey(key);
     }
 
     /// <summary>Kept in memory and stored as {"keys":[…],"values":[…]} in enumeration order.</summary>
-    public static void SetDictionary<T, TValue>(string key, Dictionary<T, TValue> value) where T : notnull
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
+    public static void SetDictionary<T, TValue>(string key, Dictionary<T, TValue> value) where T : notnull =>
+        SetDictionary(key, value, KitJson.ByReflection<T>(), KitJson.ByReflection<TValue>());
+
+    /// <inheritdoc cref="SetDictionary{T, TValue}(string, Dictionary{T, TValue})"/>
+    public static void SetDictionary<T, TValue>(string key, Dictionary<T, TValue> value, JsonTypeInfo<T> keyInfo, JsonTypeInfo<TValue> valueInfo)
+        where T : notnull
     {
+        ArgumentNullException.ThrowIfNull(value);
         cache[key] = value;
-        var text = "{\"keys\":" + JsonSerializer.Serialize(value.Keys, KitJson.Records)
-            + ",\"values\":" + JsonSerializer.Serialize(value.Values, KitJson.Records) + "}";
+        var text = "{\"keys\":" + ArrayText(value.Keys, keyInfo) + ",\"values\":" + ArrayText(value.Values, valueInfo) + "}";
         Prefs.SetString(key, text);
         AddCacheKey(key);
     }
@@ -86,10 +101,21 @@ public static partial class DataCache
         return ReadStored(key, defaultValue, static text => long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
     }
 
-    public static T? GetObject<T>(string key) => GetObject<T>(key, default!);
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
+    public static T? GetObject<T>(string key) => GetObject<T>(key, default(T)!);
 
     /// <summary>From memory when held there, else parsed from storage (not kept in memory); the default when absent.</summary>
-    public static T GetObject<T>(string key, T defaultValue)
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
+    public static T GetObject<T>(string key, T defaultValue) =>
+        cache.TryGetValue(key, out var held) ? (T)held! : GetObject(key, defaultValue, KitJson.ByReflection<T>());
+
+    /// <inheritdoc cref="GetObject{T}(string, T)"/>
+    public static T? GetObject<T>(string key, JsonTypeInfo<T> typeInfo) => GetObject(key, default!, typeInfo);
+
+    /// <inheritdoc cref="GetObject{T}(string, T)"/>
+    public static T GetObject<T>(string key, T defaultValue, JsonTypeInfo<T> typeInfo)
     {
         if (cache.TryGetValue(key, out var held))
         {
@@ -99,24 +125,36 @@ public static partial class DataCache
         return ReadStored(key, defaultValue, text =>
         {
             var value = JsonNode.Parse(text)?["value"];
-            return value is null ? defaultValue : value.Deserialize<T>(KitJson.Records) ?? defaultValue;
+            return value is null ? defaultValue : value.Deserialize(typeInfo) ?? defaultValue;
         });
     }
 
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
     public static Dictionary<T, TValue>? GetDictionary<T, TValue>(string key) where T : notnull => GetDictionary<T, TValue>(key, null!);
 
     /// <summary>From memory when held there, else rebuilt pair by pair from storage (a repeated key keeps its last value).</summary>
-    public static Dictionary<T, TValue> GetDictionary<T, TValue>(string key, Dictionary<T, TValue> defaultValue) where T : notnull
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
+    public static Dictionary<T, TValue> GetDictionary<T, TValue>(string key, Dictionary<T, TValue> defaultValue) where T : notnull =>
+        cache.TryGetValue(key, out var held)
+            ? (Dictionary<T, TValue>)held!
+            : GetDictionary(key, defaultValue, KitJson.ByReflection<T>(), KitJson.ByReflection<TValue>());
+
+    /// <inheritdoc cref="GetDictionary{T, TValue}(string, Dictionary{T, TValue})"/>
+    public static Dictionary<T, TValue> GetDictionary<T, TValue>(string key, Dictionary<T, TValue> defaultValue, JsonTypeInfo<T> keyInfo, JsonTypeInfo<TValue> valueInfo)
+        where T : notnull
     {
         if (cache.TryGetValue(key, out var held))
         {
             return (Dictionary<T, TValue>)held!;
         }
 
-        return ReadStored(key, defaultValue, text => DictionaryOf(text, defaultValue));
+        return ReadStored(key, defaultValue, text => DictionaryOf(text, defaultValue, keyInfo, valueInfo));
     }
 
-    private static Dictionary<T, TValue> DictionaryOf<T, TValue>(string text, Dictionary<T, TValue> defaultValue) where T : notnull
+    private static Dictionary<T, TValue> DictionaryOf<T, TValue>(string text, Dictionary<T, TValue> defaultValue, JsonTypeInfo<T> keyInfo, JsonTypeInfo<TValue> valueInfo)
+        where T : notnull
     {
         var json = JsonNode.Parse(text)?.AsObject();
         var keys = json?["keys"]?.AsArray();
@@ -129,10 +167,10 @@ public static partial class DataCache
         var result = new Dictionary<T, TValue>();
         for (var i = 0; i < keys.Count && i < values.Count; i++)
         {
-            var k = keys[i].Deserialize<T>(KitJson.Records);
+            var k = keys[i].Deserialize(keyInfo);
             if (k is not null)
             {
-                result[k] = values[i].Deserialize<TValue>(KitJson.Records)!;
+                result[k] = values[i].Deserialize(valueInfo)!;
             }
         }
 
@@ -170,12 +208,16 @@ public static partial class DataCache
         SetExpiry(key, duration, timeUnit);
     }
 
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
     public static void SetObject<T>(string key, T value, int duration, TIME_UNIT timeUnit)
     {
         SetObject(key, value);
         SetExpiry(key, duration, timeUnit);
     }
 
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
     public static void SetDictionary<T, TValue>(string key, Dictionary<T, TValue> value, int duration, TIME_UNIT timeUnit) where T : notnull
     {
         SetDictionary(key, value);
@@ -203,13 +245,21 @@ public static partial class DataCache
 
     public static bool GetTemporaryBool(string key, bool defaultValue) => Unexpired(key) ? GetBool(key, defaultValue) : defaultValue;
 
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
     public static T? GetTemporaryObject<T>(string key) => Unexpired(key) ? GetObject<T>(key) : default;
 
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
     public static T GetTemporaryObject<T>(string key, T defaultValue) => Unexpired(key) ? GetObject(key, defaultValue) : defaultValue;
 
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
     public static Dictionary<T, TValue>? GetTemporaryDictionary<T, TValue>(string key) where T : notnull =>
         Unexpired(key) ? GetDictionary<T, TValue>(key) : null;
 
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
     public static Dictionary<T, TValue> GetTemporaryDictionary<T, TValue>(string key, Dictionary<T, TValue> defaultValue) where T : notnull =>
         Unexpired(key) ? GetDictionary(key, defaultValue) : defaultValue;
 
@@ -250,7 +300,7 @@ public static partial class DataCache
         var keys = LoadIndex();
         if (updatedKeysList)
         {
-            SetObject(CacheKeysKey, keys);
+            SetObject(CacheKeysKey, keys, KitJson.Stored<List<string>>());
             updatedKeysList = false;
         }
 
@@ -323,7 +373,7 @@ public static partial class DataCache
             return _dataCacheKeysList;
         }
 
-        var loaded = GetObject(CacheKeysKey, new List<string>());
+        var loaded = GetObject(CacheKeysKey, new List<string>(), KitJson.Stored<List<string>>());
         lock (_keysLock)
         {
             if (!isCacheKeyListInitialized || _dataCacheKeysList is null)
@@ -334,5 +384,23 @@ public static partial class DataCache
 
             return _dataCacheKeysList;
         }
+    }
+
+    // A JSON array of the items, compact, as the serializer writes a collection.
+    private static string ArrayText<T>(IEnumerable<T> items, JsonTypeInfo<T> typeInfo)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = typeInfo.Options.Encoder, SkipValidation = true }))
+        {
+            writer.WriteStartArray();
+            foreach (var item in items)
+            {
+                JsonSerializer.Serialize(writer, item, typeInfo);
+            }
+
+            writer.WriteEndArray();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

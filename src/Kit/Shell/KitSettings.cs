@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Cellblock.Engine;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Logging;
@@ -7,7 +10,11 @@ namespace Cellblock.Kit.Shell;
 /// <summary>Loads named settings records from the world's content (content/settings/&lt;name&gt;.json).</summary>
 internal static class KitSettings
 {
-    /// <summary>The record, or null when there is no world or no such file. A malformed file is logged and treated as absent.</summary>
+    /// <summary>
+    /// The record, or null when there is no world or no such file. A malformed file is logged and treated as absent.
+    /// The kit's own records are read through their generated metadata (<see cref="KitRecordJson"/>); a game's own
+    /// record types (an <see cref="AssetSingleton{T}"/> of its own) by reflection, where the build has it.
+    /// </summary>
     public static T? Load<T>(string name) where T : class
     {
         var world = World.Current;
@@ -18,7 +25,9 @@ internal static class KitSettings
 
         try
         {
-            return world.Content.LoadSettings<T>(name);
+            return KitJson.Settings.TryGetTypeInfo(typeof(T), out var info)
+                ? world.Content.LoadSettings(name, (JsonTypeInfo<T>)info)
+                : ByReflection<T>(world.Content, name);
         }
         catch (ContentFormatException e)
         {
@@ -26,5 +35,18 @@ internal static class KitSettings
             Log.Error($"Settings record '{name}' is malformed, its defaults apply: {e.Message}");
             return null;
         }
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where reflection-based serialization is on; a trimmed or native build turns it off and the call is never made.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Runs only where reflection-based serialization is on; a trimmed or native build turns it off and the call is never made.")]
+    private static T? ByReflection<T>(ContentStore content, string name) where T : class
+    {
+        if (!JsonSerializer.IsReflectionEnabledByDefault)
+        {
+            Log.Error($"Settings record '{name}': {typeof(T).Name} has no generated metadata in this build, its defaults apply.");
+            return null;
+        }
+
+        return content.LoadSettings<T>(name);
     }
 }

@@ -32,7 +32,7 @@ internal static class PrivacyServices
         return fetch is null || available is null ? null : new LocationService(service, available, fetch);
     }
 
-    private static object? Find(string className)
+    private static IService? Find(string className)
     {
         if (ServicesManager.Instance is not { IsInstantiated: true } manager)
         {
@@ -50,14 +50,14 @@ internal static class PrivacyServices
         return null;
     }
 
-    private static MethodInfo? Method(object target, string name, Type returns) =>
+    private static MethodInfo? Method(IService target, string name, Type returns) =>
         target.GetType().GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is { } m && returns.IsAssignableFrom(m.ReturnType) ? m : null;
 
-    private static PropertyInfo? Property(object target, string name, Type type) =>
+    private static PropertyInfo? Property(IService target, string name, Type type) =>
         target.GetType().GetProperty(name, BindingFlags.Public | BindingFlags.Instance) is { CanRead: true } p && type.IsAssignableFrom(p.PropertyType) ? p : null;
 
     /// <summary>The location service's lookup and its answers.</summary>
-    internal sealed class LocationService(object service, PropertyInfo available, MethodInfo fetch)
+    internal sealed class LocationService(IService service, PropertyInfo available, MethodInfo fetch)
     {
         public bool IsDataAlreadyAvailable => (bool)available.GetValue(service)!;
 

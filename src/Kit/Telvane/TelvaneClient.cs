@@ -125,7 +125,7 @@ public abstract partial class TelvaneClient : IAnalyticsProvider
             _fetchedLocation = true;
         }
 
-        DataCache.SetObject(COMMON_DATASTORE, record);
+        DataCache.SetObject(COMMON_DATASTORE, record, KitJson.Stored<CommonTelvaneDataStore>());
         OnMainThread(() =>
         {
             if (ServicesCenter() is { } center)
@@ -160,8 +160,8 @@ public abstract partial class TelvaneClient : IAnalyticsProvider
             props = new Dictionary<string, string>(_userProps, StringComparer.Ordinal);
         }
 
-        DataCache.SetDictionary(DATASTORE_USER_PROP, props);
-        DataCache.SetObject(COMMON_DATASTORE, CommonData);
+        DataCache.SetDictionary(DATASTORE_USER_PROP, props, KitJson.Stored<string>(), KitJson.Stored<string>());
+        DataCache.SetObject(COMMON_DATASTORE, CommonData, KitJson.Stored<CommonTelvaneDataStore>());
     }
 
     /// <summary>Answers a focus change: a loss stores the open batch; a return after 600 s or more starts a new session. Main thread.</summary>
@@ -269,7 +269,7 @@ public abstract partial class TelvaneClient : IAnalyticsProvider
                 return held;
             }
 
-            var record = DataCache.GetObject<CommonTelvaneDataStore>(COMMON_DATASTORE);
+            var record = DataCache.GetObject(COMMON_DATASTORE, KitJson.Stored<CommonTelvaneDataStore>());
             if (record is null)
             {
                 var now = GetCurrentUtcDateTime();
@@ -306,7 +306,7 @@ public abstract partial class TelvaneClient : IAnalyticsProvider
                 record.abGroupName = null;
             }
 
-            DataCache.SetObject(COMMON_DATASTORE, record);
+            DataCache.SetObject(COMMON_DATASTORE, record, KitJson.Stored<CommonTelvaneDataStore>());
             return record;
         }
     }

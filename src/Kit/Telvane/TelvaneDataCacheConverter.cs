@@ -67,7 +67,7 @@ public static class TelvaneDataCacheConverter
             return;
         }
 
-        DataCache.SetObject(TelvaneClient.COMMON_DATASTORE, GenerateStoreObject(data));
+        DataCache.SetObject(TelvaneClient.COMMON_DATASTORE, GenerateStoreObject(data), KitJson.Stored<CommonTelvaneDataStore>());
         AddCacheKey(TelvaneClient.COMMON_DATASTORE);
     }
 
@@ -147,7 +147,7 @@ public static class TelvaneDataCacheConverter
                 values.Append(',');
             }
 
-            keys.Append(JsonSerializer.Serialize(name));
+            keys.Append(JsonSerializer.Serialize(name, KitRecordJson.Default.String));
             values.Append(value?.ToJsonString() ?? "null");
         }
 

@@ -1,9 +1,10 @@
+using System.Text.Json.Serialization;
 using Cellblock.Engine.Content;
 using Cellblock.Engine.Tests.Support;
 
 namespace Cellblock.Engine.Tests.Content;
 
-public sealed class ContentStoreTests : IDisposable
+public sealed partial class ContentStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();
     private readonly ContentStore _store;
@@ -26,6 +27,23 @@ public sealed class ContentStoreTests : IDisposable
         public Mode Mode;
 
         public string? Label { get; set; }
+    }
+
+    [Fact]
+    public void A_record_reads_the_same_through_generated_metadata_and_an_enumeration_without_its_converter_is_refused()
+    {
+        _folder.Write("settings/R.json", """{ "Environment": "LOCAL", "Timeout": 25, "Tags": ["a", "b"], "Mode": 1, "Label": "x" }""");
+        var generated = ContentStore.RecordOptions(RecordJson.Default, new EnumNameConverter<Mode>(allowNumbers: true));
+
+        var byReflection = _store.LoadSettings<Record>("R")!;
+        var byMetadata = _store.LoadSettings("R", ContentJson.InfoOf<Record>(generated))!;
+
+        Assert.Equal(("LOCAL", 25, Mode.On, "x"), (byMetadata.Environment, byMetadata.Timeout, byMetadata.Mode, byMetadata.Label));
+        Assert.Equal((byReflection.Environment, byReflection.Timeout, byReflection.Mode, byReflection.Label), (byMetadata.Environment, byMetadata.Timeout, byMetadata.Mode, byMetadata.Label));
+        Assert.Equal(byReflection.Tags, byMetadata.Tags);
+        var unnamed = ContentStore.RecordOptions(RecordJson.Default);
+        var e = Assert.Throws<InvalidOperationException>(() => _store.LoadSettings("R", ContentJson.InfoOf<Record>(unnamed)));
+        Assert.Contains("no converter for Mode", e.Message, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -142,4 +160,8 @@ public sealed class ContentStoreTests : IDisposable
     {
         Assert.NotNull(ContentStore.Default.ReadText("README.md"));
     }
+
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(Record))]
+    private sealed partial class RecordJson : JsonSerializerContext;
 }

@@ -40,12 +40,15 @@ public sealed class GameAgainstCollector : IAsyncDisposable
         return new GameAgainstCollector(temp, server, output);
     }
 
+    /// <summary>A natively compiled game binary the runs use instead of the built assembly, or null.</summary>
+    public string? Native { get; set; }
+
     /// <summary>
     /// Starts a real-time headless run on the data folder; <paramref name="options"/> add to the common ones. A kill
     /// may come before the first run's consent answer is saved, so every run answers a consent pop-up itself.
     /// </summary>
     public RunningDesktop Start(params string[] options) =>
-        DesktopProcess.Start(["--headless", "--realtime", "--consent", "accept", "--data-dir", DataDir, "--pubsub-settings", SettingsFile, .. options]);
+        DesktopProcess.Start(["--headless", "--realtime", "--consent", "accept", "--data-dir", DataDir, "--pubsub-settings", SettingsFile, .. options], Native);
 
     /// <summary>A run of <paramref name="frames"/> frames that must end by itself with exit code 0.</summary>
     public async Task Play(int frames, params string[] options)

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Cellblock.Engine.Logging;
 using Cellblock.Engine.Storage;
 using Cellblock.Kit.Shell;
+using Cellblock.Kit.Telvane;
 using Cellblock.Kit.Tests.Support;
 using static Cellblock.Kit.Shell.WorkspaceSettings;
 
@@ -272,6 +273,25 @@ public sealed class DataCacheTests : IDisposable
         Assert.Equal("last", DataCache.GetDictionary<int, string>("dup")![1]);
         Assert.Null(DataCache.GetObject<Rec>("absent"));
         Assert.Same(Rec.Fallback, DataCache.GetObject("absent", Rec.Fallback));
+    }
+
+    [Fact]
+    public void The_kits_records_stored_through_generated_metadata_have_the_text_reflection_gives_them()
+    {
+        var record = new CommonTelvaneDataStore { userId = "u1", country = "Côte d'Ivoire" };
+        var props = new Dictionary<string, string> { ["a"] = "é\"<x>", ["b"] = "" };
+
+        DataCache.SetObject("reflected", record);
+        DataCache.SetObject("generated", record, KitJson.Stored<CommonTelvaneDataStore>());
+        DataCache.SetDictionary("reflectedProps", props);
+        DataCache.SetDictionary("generatedProps", props, KitJson.Stored<string>(), KitJson.Stored<string>());
+
+        Assert.Equal(Prefs.GetString("reflected"), Prefs.GetString("generated"));
+        Assert.Equal(Prefs.GetString("reflectedProps"), Prefs.GetString("generatedProps"));
+        DataCache.Save();
+        Restart();
+        Assert.Equal("Côte d'Ivoire", DataCache.GetObject("generated", KitJson.Stored<CommonTelvaneDataStore>())!.country);
+        Assert.Equal(props, DataCache.GetDictionary("generatedProps", null!, KitJson.Stored<string>(), KitJson.Stored<string>()));
     }
 
     [Fact]

@@ -16,13 +16,14 @@ public static class DesktopProcess
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <param name="environment">Variables to set for the child; a null value removes the variable.</param>
-    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null) =>
-        Wait(Process.Start(StartInfo(args, window, environment))!, timeoutSeconds);
+    /// <param name="native">A natively compiled game binary to run instead of the built assembly.</param>
+    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null, string? native = null) =>
+        Wait(Process.Start(StartInfo(args, window, environment, native))!, timeoutSeconds);
 
-    /// <summary>Starts the executable headless and hands back the running process, for tests that kill it.</summary>
-    public static RunningDesktop Start(IEnumerable<string> args) => new(Process.Start(StartInfo(args, window: false, environment: null))!);
+    /// <summary>Starts the executable (or <paramref name="native"/>) headless and hands back the running process, for tests that kill it.</summary>
+    public static RunningDesktop Start(IEnumerable<string> args, string? native = null) => new(Process.Start(StartInfo(args, window: false, environment: null, native))!);
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool window, IReadOnlyDictionary<string, string?>? environment)
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool window, IReadOnlyDictionary<string, string?>? environment, string? native)
     {
         var info = new ProcessStartInfo
         {
@@ -36,11 +37,11 @@ public static class DesktopProcess
         {
             info.FileName = xvfb;
             info.ArgumentList.Add("-a");
-            info.ArgumentList.Add(Dotnet);
+            info.ArgumentList.Add(native ?? Dotnet);
         }
         else
         {
-            info.FileName = Dotnet;
+            info.FileName = native ?? Dotnet;
         }
 
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
@@ -55,7 +56,11 @@ public static class DesktopProcess
             }
         }
 
-        info.ArgumentList.Add(Assembly);
+        if (native is null)
+        {
+            info.ArgumentList.Add(Assembly);
+        }
+
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

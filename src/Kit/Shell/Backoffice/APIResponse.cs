@@ -72,7 +72,7 @@ public class APIResponse : JSONBasedClass
         var errors = new JsonArray();
         foreach (var error in Errors)
         {
-            errors.Add(error.ToJSON());
+            errors.Add((JsonNode)error.ToJSON());
         }
 
         return new JsonObject

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Cellblock.Kit.Shell.Backoffice;
 
@@ -48,10 +50,16 @@ public static class DataSave
     public static string DataCacheKey(string key) => EntryPrefix + key;
 
     /// <summary>Stores <paramref name="data"/> under <paramref name="key"/> and pushes when a threshold is reached; answers <paramref name="data"/>.</summary>
-    public static T Set<T>(string key, T data)
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
+    public static T Set<T>(string key, T data) => Set(key, data, KitJson.ByReflection<T>());
+
+    /// <inheritdoc cref="Set{T}(string, T)"/>
+    /// <param name="typeInfo">The value's generated metadata, with the options of the kit's stored records.</param>
+    public static T Set<T>(string key, T data, JsonTypeInfo<T> typeInfo)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var text = JsonSerializer.Serialize(data, KitJson.Records);
+        var text = JsonSerializer.Serialize(data, typeInfo);
         bool push;
         lock (Gate)
         {
@@ -85,10 +93,20 @@ public static class DataSave
     }
 
     /// <summary>The value under <paramref name="key"/>; fails with <see cref="UndefinedKeyException"/> when it exists nowhere.</summary>
-    public static T Get<T>(string key) => TryGet<T>(key, out var value) ? value : throw new UndefinedKeyException(key);
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
+    public static T Get<T>(string key) => Get(key, KitJson.ByReflection<T>());
+
+    /// <inheritdoc cref="Get{T}(string)"/>
+    public static T Get<T>(string key, JsonTypeInfo<T> typeInfo) => TryGet(key, typeInfo, out var value) ? value : throw new UndefinedKeyException(key);
 
     /// <summary>The value under <paramref name="key"/>, or <paramref name="defaultValue"/> when it exists nowhere.</summary>
-    public static T Get<T>(string key, T defaultValue) => TryGet<T>(key, out var value) ? value : defaultValue;
+    [RequiresUnreferencedCode(KitJson.ByReflectionNote)]
+    [RequiresDynamicCode(KitJson.ByReflectionNote)]
+    public static T Get<T>(string key, T defaultValue) => Get(key, defaultValue, KitJson.ByReflection<T>());
+
+    /// <inheritdoc cref="Get{T}(string, T)"/>
+    public static T Get<T>(string key, T defaultValue, JsonTypeInfo<T> typeInfo) => TryGet(key, typeInfo, out var value) ? value : defaultValue;
 
     public static bool Exist(string key) => ExistInRam(key) || ExistInCache(key);
 
@@ -237,7 +255,7 @@ public static class DataSave
         }
     }
 
-    private static bool TryGet<T>(string key, out T value)
+    private static bool TryGet<T>(string key, JsonTypeInfo<T> typeInfo, out T value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!ExistInRam(key) && ExistInCache(key))
@@ -258,7 +276,7 @@ public static class DataSave
             return false;
         }
 
-        value = JsonSerializer.Deserialize<T>(text, KitJson.Records)!;
+        value = JsonSerializer.Deserialize(text, typeInfo)!;
         return true;
     }
 
@@ -285,7 +303,7 @@ public static class DataSave
         var keys = new JsonArray();
         foreach (var key in _cachedKey)
         {
-            keys.Add(key);
+            keys.Add((JsonNode)key);
         }
 
         DataCache.CacheJSONArray(CACHE_KEY, keys, -1, TIME_UNIT.Milliseconds, keepOnLogout);

@@ -19,6 +19,7 @@ public sealed record PubSubSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = KitRecordJson.Default,
     };
 
     private static volatile PubSubSettings? _override;
@@ -54,7 +55,7 @@ public sealed record PubSubSettings
     }
 
     /// <summary>The record in force: the override, else the content record, else the defaults.</summary>
-    public static PubSubSettings Current => _override ?? KitSettings.Load<PubSubSettings>(RecordName) ?? new PubSubSettings();
+    public static PubSubSettings Current => _override ?? KitSettings.Load<FileForm>(RecordName)?.ToSettings() ?? new PubSubSettings();
 
     /// <summary>The events route: base address, project and topic with the publish verb.</summary>
     public string EventsRoute => Route(EventTopicPath);
@@ -66,9 +67,9 @@ public sealed record PubSubSettings
     {
         try
         {
-            var record = JsonSerializer.Deserialize<PubSubSettings>(File.ReadAllBytes(path), FileOptions)
+            var record = JsonSerializer.Deserialize(File.ReadAllBytes(path), Cellblock.Engine.Content.ContentJson.InfoOf<FileForm>(FileOptions))
                 ?? throw new InvalidDataException($"{path} holds no record.");
-            return record.Checked(path);
+            return record.ToSettings().Checked(path);
         }
         catch (JsonException e)
         {
@@ -105,5 +106,42 @@ public sealed record PubSubSettings
         builder.Append(CultureInfo.InvariantCulture, $"TokenEndpoint = {TokenEndpoint}, PubSubBaseUrl = {PubSubBaseUrl}, Project = {Project}, ");
         builder.Append(CultureInfo.InvariantCulture, $"EventTopicPath = {EventTopicPath}, UserPropertyTopicPath = {UserPropertyTopicPath}, Issuer = {Issuer}, KeyFile = {KeyFile}");
         return true;
+    }
+
+    /// <summary>
+    /// The record as files hold it. Generated metadata sets init-only members through the constructor, so a member a
+    /// file leaves out would lose its default: files are read into this settable form, which starts from the defaults.
+    /// </summary>
+    internal sealed class FileForm
+    {
+        private static readonly PubSubSettings Defaults = new();
+
+        public string TokenEndpoint { get; set; } = Defaults.TokenEndpoint;
+
+        public string PubSubBaseUrl { get; set; } = Defaults.PubSubBaseUrl;
+
+        public string Project { get; set; } = Defaults.Project;
+
+        public string EventTopicPath { get; set; } = Defaults.EventTopicPath;
+
+        public string UserPropertyTopicPath { get; set; } = Defaults.UserPropertyTopicPath;
+
+        public string Issuer { get; set; } = Defaults.Issuer;
+
+        public string KeyFile { get; set; } = Defaults.KeyFile;
+
+        public string KeyPassword { get; set; } = Defaults.KeyPassword;
+
+        public PubSubSettings ToSettings() => new()
+        {
+            TokenEndpoint = TokenEndpoint,
+            PubSubBaseUrl = PubSubBaseUrl,
+            Project = Project,
+            EventTopicPath = EventTopicPath,
+            UserPropertyTopicPath = UserPropertyTopicPath,
+            Issuer = Issuer,
+            KeyFile = KeyFile,
+            KeyPassword = KeyPassword,
+        };
     }
 }

@@ -24,8 +24,6 @@ public sealed partial class PubSubWrapper
     private const string JwtHeader = "{\"typ\":\"JWT\",\"alg\":\"RS256\"}";
 
     private static readonly JsonWriterOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private static readonly JsonSerializerOptions TokenAnswer = new() { IncludeFields = true };
-
     private readonly object _tokenGate = new();
     private volatile string? _accessToken;
     private int _tokenExpiracy;
@@ -180,7 +178,7 @@ public sealed partial class PubSubWrapper
             }
 
             // The status is not looked at: an error answer has no "access_token" and clears the token.
-            _accessToken = JsonSerializer.Deserialize<AccessTokenResponse>(body, TokenAnswer)?.access_token;
+            _accessToken = JsonSerializer.Deserialize(body, KitRecordJson.Default.AccessTokenResponse)?.access_token;
         }
         catch (Exception e)
         {

@@ -150,7 +150,7 @@ public sealed partial class PubSubWrapper
             var store = Store;
             if (_retrying.Count == 0 && _sending.Count == 0)
             {
-                DataCache.SetObject(StoreKey, store);
+                DataCache.SetObject(StoreKey, store, KitJson.Stored<FailedMessagesDataStore>());
                 return;
             }
 
@@ -167,7 +167,7 @@ public sealed partial class PubSubWrapper
                 }
             }
 
-            DataCache.SetObject(StoreKey, snapshot);
+            DataCache.SetObject(StoreKey, snapshot, KitJson.Stored<FailedMessagesDataStore>());
         }
     }
 
@@ -224,7 +224,7 @@ public sealed partial class PubSubWrapper
 
     private static FailedMessagesDataStore LoadStore()
     {
-        var stored = World.Current is null ? null : DataCache.GetObject<FailedMessagesDataStore>(StoreKey);
+        var stored = World.Current is null ? null : DataCache.GetObject(StoreKey, KitJson.Stored<FailedMessagesDataStore>());
         if (stored is null)
         {
             return new FailedMessagesDataStore();
