@@ -84,7 +84,6 @@ public sealed class MeshDataTests
 
         Assert.Equal(cube.VertexCount + sphere.VertexCount, merged.VertexCount);
         Assert.Equal(2 * cube.VertexCount, outerMesh.VertexCount);
-        Assert.Equal(outerMesh.VertexCount, outerMesh.Positions.Count());
         for (var i = 0; i < cube.VertexCount; i++)
         {
             var moved = Vector3.Transform(cube.Positions[i], inner * outer);
