@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellblock.Engine.Physics;
 
 namespace Cellblock.Engine;
 
@@ -16,6 +17,9 @@ public sealed class Transform
     private bool _dirty = true;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseReady;
+    private bool _invertible;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -34,6 +38,12 @@ public sealed class Transform
     /// so caches of world-space data (collider shapes) can tell a transform that stood still.
     /// </summary>
     internal int WorldVersion { get; private set; }
+
+    /// <summary>Registered colliders on this object (made on the first): while there are any, a change of world pose is reported to the physics world.</summary>
+    internal List<Collider>? Colliders { get; set; }
+
+    /// <summary>Set while this transform waits in the physics world's list of moved transforms.</summary>
+    internal bool PhysicsQueued { get; set; }
 
     public int ChildCount => _children.Count;
 
@@ -89,7 +99,11 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => LocalToWorldMatrix.Translation;
+        get
+        {
+            Refresh();
+            return _localToWorld.Translation;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -130,8 +144,19 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world) =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? Vector3.Transform(world, inverse) : world - Position;
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        if (!_inverseReady)
+        {
+            // Kept until the pose changes: bodies under a still parent (guards under the level) are placed through
+            // it on every fixed step.
+            _invertible = Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+            _inverseReady = true;
+        }
+
+        return _invertible ? Vector3.Transform(world, _worldToLocal) : world - _localToWorld.Translation;
+    }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -288,19 +313,29 @@ public sealed class Transform
 
         _dirty = true;
         WorldVersion++;
+        if (Colliders is { Count: > 0 } && !PhysicsQueued)
+        {
+            PhysicsQueued = true;
+            GameObject.World.Physics.TransformMoved(this);
+        }
+
         foreach (var child in _children)
         {
             child.MarkDirty();
         }
     }
 
+    // Most reads find the cache clean: the check stays small enough to inline, the rebuild is a call.
     private void Refresh()
     {
-        if (!_dirty)
+        if (_dirty)
         {
-            return;
+            Rebuild();
         }
+    }
 
+    private void Rebuild()
+    {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (Parent is null)
         {
@@ -313,6 +348,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
         }
 
+        _inverseReady = false;
         _dirty = false;
     }
 }

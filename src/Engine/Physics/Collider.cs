@@ -28,25 +28,13 @@ public abstract class Collider : Component
     public Bounds Bounds => ComputeShape().Bounds;
 
     /// <summary>The enabled rigidbody on this object or its nearest ancestor that has one, if any.</summary>
-    public Rigidbody? AttachedBody
-    {
-        get
-        {
-            var version = IsDestroyed ? -1 : World.Physics.BodyVersion;
-            if (version != _bodyVersion || _bodyVersion < 0)
-            {
-                _body = IsDestroyed ? null : FindBody();
-                _bodyVersion = version;
-            }
-
-            return _body;
-        }
-    }
+    public Rigidbody? AttachedBody => IsDestroyed ? BodyAt(-1) : BodyAt(World.Physics.BodyVersion);
 
     /// <summary>Registration number: grows with each enable, so a re-enabled collider starts fresh contacts.</summary>
     internal int Sequence { get; set; }
 
-    internal WorldShape Shape { get; set; }
+    // A field, not a property: the contact loop reads its bounds in place instead of copying the whole shape.
+    internal WorldShape Shape;
 
     /// <summary>The transform version <see cref="Shape"/> was computed at; -1 forces a recompute.</summary>
     internal int ShapeVersion { get; set; } = -1;
@@ -59,6 +47,9 @@ public abstract class Collider : Component
 
     internal int RegistryIndex { get; set; } = -1;
 
+    /// <summary>This object's transform, held while registered so the step's checks skip the object in between.</summary>
+    internal Transform? Tracked { get; set; }
+
     internal abstract WorldShape ComputeShape();
 
     /// <summary>Sets a value the shape is made from; the cached shape is recomputed at the next step.</summary>
@@ -66,11 +57,27 @@ public abstract class Collider : Component
     {
         field = value;
         ShapeVersion = -1;
+        if (Tracked is not null)
+        {
+            World.Physics.ShapeChanged(this);
+        }
     }
 
     protected internal override void OnEnable() => World.Physics.Register(this);
 
     protected internal override void OnDisable() => World.Physics.Unregister(this);
+
+    /// <summary><see cref="AttachedBody"/> given the world's body version (-1 once destroyed), which the step reads once for all.</summary>
+    internal Rigidbody? BodyAt(int version)
+    {
+        if (version != _bodyVersion || _bodyVersion < 0)
+        {
+            _body = version < 0 ? null : FindBody();
+            _bodyVersion = version;
+        }
+
+        return _body;
+    }
 
     private Rigidbody? FindBody()
     {

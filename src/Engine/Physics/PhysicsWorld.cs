@@ -5,9 +5,9 @@ namespace Cellblock.Engine.Physics;
 /// <summary>
 /// Kinematic bodies, colliders and trigger contacts of one world. The world calls <see cref="Step"/> once per
 /// fixed step, after FixedUpdate: pending body moves are applied, the world shape of every collider whose
-/// transform moved is refreshed into a uniform grid (<see cref="CellSize"/>), and the colliders with a body are
-/// tested against the others sharing a cell. Colliders that stand still and have no body cost no work beyond a
-/// version check: a contact needs a body, so they never start a test.
+/// transform moved (transforms report it) is refreshed into a uniform grid (<see cref="CellSize"/>), and the
+/// colliders with a body are tested against the others sharing a cell. Colliders that stand still and have no body
+/// cost no work at all: a contact needs a body, so they never start a test.
 /// <para>
 /// Contact rule (as in the original engine): a pair reports a contact when the shapes overlap, at least one of
 /// the two colliders is a trigger and at least one of them has an attached <see cref="Rigidbody"/>. Two solid
@@ -43,6 +43,9 @@ public sealed class PhysicsWorld
     // every few steps. They are bounded by the space colliders have been in.
     private readonly Dictionary<long, GridCell> _cells = new(1024);
     private readonly List<Rigidbody> _moves = new(256);
+    // Transforms with colliders whose world pose changed since the last sync: only their shapes can be stale, so a
+    // step costs nothing for colliders that stand still.
+    private readonly List<Transform> _moved = new(64);
     private readonly List<(Collider A, Collider B)> _newContacts = new(64);
     private readonly List<Collider> _queryScratch = new(64);
     private HashSet<long> _contacts = new(256);
@@ -122,6 +125,8 @@ public sealed class PhysicsWorld
         }
 
         c.Sequence = ++_sequence;
+        c.Tracked = c.Transform;
+        (c.Tracked.Colliders ??= new(1)).Add(c);
         c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
         RefreshShape(c);
@@ -143,6 +148,8 @@ public sealed class PhysicsWorld
         last.RegistryIndex = index;
         _colliders.RemoveAt(_colliders.Count - 1);
         c.RegistryIndex = -1;
+        c.Tracked!.Colliders!.Remove(c);
+        c.Tracked = null;
         _moversStale = true;
     }
 
@@ -156,6 +163,18 @@ public sealed class PhysicsWorld
     }
 
     internal void BodiesChanged() => BodyVersion++;
+
+    internal void TransformMoved(Transform t) => _moved.Add(t);
+
+    internal void ShapeChanged(Collider c)
+    {
+        var t = c.Tracked!;
+        if (!t.PhysicsQueued)
+        {
+            t.PhysicsQueued = true;
+            _moved.Add(t);
+        }
+    }
 
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
@@ -184,25 +203,37 @@ public sealed class PhysicsWorld
     private static void RefreshShape(Collider c)
     {
         c.Shape = c.ComputeShape();
-        c.ShapeVersion = c.Transform.WorldVersion;
+        c.ShapeVersion = c.Tracked!.WorldVersion;
     }
 
     private void Sync()
     {
-        foreach (var c in _colliders)
+        // Refreshing a shape only reads transforms, so nothing joins the list while it is walked.
+        for (var i = 0; i < _moved.Count; i++)
         {
-            if (c.ShapeVersion == c.Transform.WorldVersion)
+            var t = _moved[i];
+            t.PhysicsQueued = false;
+            var colliders = t.Colliders!;
+            for (var j = 0; j < colliders.Count; j++)
             {
-                continue;
+                if (colliders[j].ShapeVersion != t.WorldVersion)
+                {
+                    Resync(colliders[j]);
+                }
             }
+        }
 
-            RefreshShape(c);
-            var range = RangeOf(c.Shape.Bounds);
-            if (range != c.Cells || c.Oversized != IsOversized(range))
-            {
-                RemoveFromGrid(c);
-                InsertIntoGrid(c, range);
-            }
+        _moved.Clear();
+    }
+
+    private void Resync(Collider c)
+    {
+        RefreshShape(c);
+        var range = RangeOf(c.Shape.Bounds);
+        if (range != c.Cells || c.Oversized != IsOversized(range))
+        {
+            RemoveFromGrid(c);
+            InsertIntoGrid(c, range);
         }
     }
 
@@ -249,10 +280,14 @@ public sealed class PhysicsWorld
             }
 
             var range = a.Cells;
-            foreach (var cell in a.GridCells)
+            var cells = a.GridCells;
+            for (var i = 0; i < cells.Count; i++)
             {
-                foreach (var b in cell.Members)
+                var cell = cells[i];
+                var members = cell.Members;
+                for (var j = 0; j < members.Count; j++)
                 {
+                    var b = members[j];
                     if (b != a && IsFirstSharedCell(range, b.Cells, cell))
                     {
                         ConsiderFrom(a, b);
@@ -274,9 +309,16 @@ public sealed class PhysicsWorld
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
     }
 
+    // The cheap tests that need neither object (trigger flags, bounds) come first: most pairs sharing a cell are
+    // two colliders near each other that do not touch.
     private void ConsiderFrom(Collider mover, Collider other)
     {
-        if (other.AttachedBody is not null && other.Sequence < mover.Sequence)
+        if ((!mover.IsTrigger && !other.IsTrigger) || !mover.Shape.Bounds.Intersects(other.Shape.Bounds))
+        {
+            return;
+        }
+
+        if (other.Sequence < mover.Sequence && BodyOf(other) is not null)
         {
             return;
         }
@@ -293,24 +335,19 @@ public sealed class PhysicsWorld
 
     private void Consider(Collider a, Collider b)
     {
-        if (!a.IsTrigger && !b.IsTrigger)
-        {
-            return;
-        }
-
         if (a.IsDestroyed || b.IsDestroyed || a.GameObject == b.GameObject)
         {
             return;
         }
 
-        var bodyA = a.AttachedBody;
-        var bodyB = b.AttachedBody;
+        var bodyA = a.BodyAt(BodyVersion);
+        var bodyB = b.BodyAt(BodyVersion);
         if ((bodyA is null && bodyB is null) || (bodyA is not null && bodyA == bodyB))
         {
             return;
         }
 
-        if (!a.Shape.Overlaps(b.Shape))
+        if (!a.Shape.Overlaps(in b.Shape))
         {
             return;
         }
@@ -321,6 +358,8 @@ public sealed class PhysicsWorld
             _newContacts.Add((a, b));
         }
     }
+
+    private Rigidbody? BodyOf(Collider c) => c.BodyAt(c.IsDestroyed ? -1 : BodyVersion);
 
     private void DispatchContacts()
     {

@@ -22,7 +22,7 @@ public sealed class SpinDriver
         Stop(transform);
         if (degreesPerSecond != Vector3.Zero && float.IsFinite(degreesPerSecond.X + degreesPerSecond.Y + degreesPerSecond.Z))
         {
-            _spins.Add(new Spin(transform, degreesPerSecond));
+            _spins.Add(new Spin(transform, transform.GameObject, degreesPerSecond));
         }
     }
 
@@ -51,7 +51,7 @@ public sealed class SpinDriver
         for (var read = 0; read < _spins.Count; read++)
         {
             var spin = _spins[read];
-            if (spin.Transform.GameObject.IsDestroyed)
+            if (spin.Owner.IsDestroyed)
             {
                 continue;
             }
@@ -63,7 +63,13 @@ public sealed class SpinDriver
             }
 
             spin.Transform.LocalRotation *= turn;
-            _spins[write++] = spin;
+            // Written back only once an ended spin has opened a gap: the copy carries a reference, so it is not free.
+            if (write != read)
+            {
+                _spins[write] = spin;
+            }
+
+            write++;
         }
 
         if (write < _spins.Count)
@@ -72,5 +78,6 @@ public sealed class SpinDriver
         }
     }
 
-    private readonly record struct Spin(Transform Transform, Vector3 Rate);
+    // The object is held beside its transform so the per-frame check does not go through the transform to reach it.
+    private readonly record struct Spin(Transform Transform, GameObject Owner, Vector3 Rate);
 }

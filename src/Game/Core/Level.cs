@@ -41,6 +41,9 @@ public sealed class Level : Component
 
     private Dictionary<int, Cell> _cellsByHash = [];
     private readonly List<Collectible> _collectibles = [];
+    // The coins' transforms in the same order: the nearest-coin search runs twice a frame over every coin, and
+    // going straight to the transform skips two objects per coin.
+    private readonly List<Transform> _collectibleTransforms = [];
     private int _maxCollectibles;
     private bool _canJoinHelicopter;
     private Tween? _seeEnemyTween;
@@ -65,6 +68,7 @@ public sealed class Level : Component
         ComputeCellsHash();
         _canJoinHelicopter = false;
         _collectibles.Clear();
+        _collectibleTransforms.Clear();
         var startingCell = GetPlayerSpawnCell();
         PlacePickups(startingCell);
 
@@ -229,11 +233,12 @@ public sealed class Level : Component
             return Vector3.Zero;
         }
 
-        var best = _collectibles[0].Transform.Position;
+        var transforms = _collectibleTransforms;
+        var best = transforms[0].Position;
         var bestDistance = Vector3.DistanceSquared(best, origin);
-        for (var i = 1; i < _collectibles.Count; i++)
+        for (var i = 1; i < transforms.Count; i++)
         {
-            var p = _collectibles[i].Transform.Position;
+            var p = transforms[i].Position;
             var d = Vector3.DistanceSquared(p, origin);
             if (d < bestDistance)
             {
@@ -283,7 +288,13 @@ public sealed class Level : Component
     /// <summary>A pick-up was taken: it leaves the coin list, its object goes, the display counts, the goal is checked.</summary>
     public void AddCollectible(Collectible collectible)
     {
-        _collectibles.Remove(collectible);
+        var index = _collectibles.IndexOf(collectible);
+        if (index >= 0)
+        {
+            _collectibles.RemoveAt(index);
+            _collectibleTransforms.RemoveAt(index);
+        }
+
         collectible.GameObject.Destroy();
         UIController.Instance.OnCollectCollectible();
         CheckCompletion();
@@ -390,6 +401,7 @@ public sealed class Level : Component
             {
                 _collectibles.Add(go.GetComponent<Collectible>()
                     ?? throw new InvalidOperationException($"Coin template {template.Name} has no {nameof(Collectible)}."));
+                _collectibleTransforms.Add(go.Transform);
             }
             else
             {

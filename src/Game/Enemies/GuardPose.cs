@@ -104,7 +104,7 @@ public sealed class GuardPose : Component
             step.Y = 0f;
             var distance = step.Length();
             var speed = distance / dt;
-            _stridePhase = (_stridePhase + distance / StrideLength * MathF.PI) % MathF.Tau;
+            _stridePhase = WrapStride(_stridePhase + distance / StrideLength * MathF.PI);
             // Eased, so stopping and starting blend rather than snap.
             _strideSize = MathX.Lerp(_strideSize, MathX.Clamp01(speed / FullStrideSpeed), MathX.Clamp01(dt * 8f));
         }
@@ -128,6 +128,13 @@ public sealed class GuardPose : Component
             LeftShoulder.LocalRotation = MathX.Euler(-0.8f * swing, 0f, 0f);
         }
     }
+
+    // The same value as phase % Tau without the remainder call on every frame: a phase that went at most one turn
+    // past Tau comes back by one exact subtraction.
+    private static float WrapStride(float phase) =>
+        phase is >= 0f and < MathF.Tau ? phase
+        : phase is >= MathF.Tau and < 2f * MathF.Tau ? phase - MathF.Tau
+        : phase % MathF.Tau;
 
     private static float Strike(float phase) =>
         phase < 0.35f ? MathX.LerpUnclamped(60f, 165f, phase / 0.35f)

@@ -220,6 +220,9 @@ public sealed class TriggerContactTests
     [InlineData("parent moved")]
     [InlineData("size grown")]
     [InlineData("centre moved")]
+    [InlineData("re-parented")]
+    [InlineData("moved while disabled")]
+    [InlineData("parent moved twice between steps")]
     public void A_collider_without_a_body_is_seen_where_it_is_now_after_it_changes_without_moving_itself(string change)
     {
         // Still colliders skip the shape refresh; every way their world shape can change must still reach the grid.
@@ -239,6 +242,23 @@ public sealed class TriggerContactTests
             case "parent moved": holder.Transform.Position = Vector3.Zero; break;
             case "size grown": box.Size = new Vector3(40, 2, 1); break;
             case "centre moved": box.Center = new Vector3(-20, 0, 0); break;
+            case "re-parented":
+                var origin = host.World.Create("origin");
+                pickup.Transform.SetParent(origin.Transform, worldPositionStays: false);
+                pickup.Transform.LocalPosition = Vector3.Zero;
+                break;
+            case "moved while disabled":
+                box.Enabled = false;
+                host.RunFrames(1);
+                pickup.Transform.Position = Vector3.Zero;
+                host.RunFrames(1);
+                box.Enabled = true;
+                break;
+            case "parent moved twice between steps":
+                // The second move finds the pickup's pose still stale from the first, read by nobody in between.
+                holder.Transform.Position = new Vector3(10, 0, 0);
+                holder.Transform.Position = Vector3.Zero;
+                break;
         }
 
         host.RunFrames(3);
