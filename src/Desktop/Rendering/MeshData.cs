@@ -154,7 +154,8 @@ internal sealed class MeshData
         for (var i = 0; i < pieces; i++)
         {
             var piece = source._pieces[i];
-            AddPiece(transform.IsIdentity ? piece : piece with { Transform = piece.Transform * transform, Normals = NormalMatrix(piece.Transform * transform) });
+            var moved = piece.Transform * transform;
+            AddPiece(transform.IsIdentity ? piece : piece with { Transform = moved, Normals = NormalMatrix(moved) });
         }
     }
 
