@@ -25,6 +25,7 @@ internal sealed class WindowLoop : HostLoop, IDisposable
     private readonly CommandLine _options;
     private readonly Dictionary<int, List<string>> _screenshots = [];
     private readonly WorkParts _parts = new();
+    private readonly LoadSettle _loadSettle = new();
     private readonly Task<UiFontAtlases> _fonts;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
@@ -130,12 +131,18 @@ internal sealed class WindowLoop : HostLoop, IDisposable
     // The first frame has no interval before it: it steps as one frame at the target rate.
     protected override float FrameTime(int frame, TimeSpan sinceLast) => frame == 0 ? 1f / _rate : (float)sinceLast.TotalSeconds;
 
-    protected override void BeforeStep() => _input!.Feed();
+    protected override void BeforeStep()
+    {
+        // A level loaded in the last frame leaves its garbage and the deleted meshes' driver memory behind.
+        _loadSettle.FrameStarts();
+        _input!.Feed();
+    }
 
     protected override void Present(int frame, Stopwatch clock, TimeSpan start, TimeSpan stepped)
     {
         var (targets, view) = Draw(frame, clock);
         var end = clock.Elapsed;
+        _loadSettle.FrameEnds();
         _parts.Add((stepped - start).TotalMilliseconds, (targets - stepped).TotalMilliseconds,
             (view - targets).TotalMilliseconds, (end - view).TotalMilliseconds);
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 namespace Cellblock.Desktop.Rendering;
@@ -5,12 +6,20 @@ namespace Cellblock.Desktop.Rendering;
 /// <summary>
 /// A triangle list on the CPU (three vertices per triangle, positions and normals, counter-clockwise from the outside)
 /// in Raylib's right-handed space. The unit shapes are built here rather than by Raylib so capsules come out as one
-/// mesh and flat-sided shapes carry no extra rows of vertices; static batches merge copies of them.
+/// mesh and flat-sided shapes carry no extra rows of vertices; static batches merge copies of them. An appended copy is
+/// kept as the source's vertices and the transform, moved into place only as it is read: a level's merged meshes (every
+/// detail, and the map's set beside them) would otherwise hold tens of MiB of vertices at once while they are built,
+/// for the moment it takes to upload them.
 /// </summary>
 internal sealed class MeshData
 {
+    // The vertices written here (the unit shapes' own), then the pieces appended after them.
     private readonly List<Vector3> _positions;
     private readonly List<Vector3> _normals;
+    private readonly List<Piece> _pieces = [];
+    private int _pieceVertices;
+    private VertexView? _positionView;
+    private VertexView? _normalView;
 
     public MeshData(int capacity = 0)
     {
@@ -18,11 +27,11 @@ internal sealed class MeshData
         _normals = new List<Vector3>(capacity);
     }
 
-    public int VertexCount => _positions.Count;
+    public int VertexCount => _positions.Count + _pieceVertices;
 
-    public IReadOnlyList<Vector3> Positions => _positions;
+    public IReadOnlyList<Vector3> Positions => _positionView ??= new VertexView(this, normals: false);
 
-    public IReadOnlyList<Vector3> Normals => _normals;
+    public IReadOnlyList<Vector3> Normals => _normalView ??= new VertexView(this, normals: true);
 
     /// <summary>Box 1×1×1 centred on the origin, one flat normal per face.</summary>
     public static MeshData Cube()
@@ -135,13 +144,18 @@ internal sealed class MeshData
     /// <summary>Adds <paramref name="source"/> moved by <paramref name="transform"/> (row vectors); normals by its inverse transpose.</summary>
     public void Append(MeshData source, Matrix4x4 transform)
     {
-        var normalMatrix = Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
-        for (var i = 0; i < source._positions.Count; i++)
+        // What the source holds now: later additions to it do not show here.
+        var pieces = source._pieces.Count;
+        if (source._positions.Count > 0)
         {
-            _positions.Add(Vector3.Transform(source._positions[i], transform));
-            var n = Vector3.TransformNormal(source._normals[i], normalMatrix);
-            var length = n.Length();
-            _normals.Add(length > 1e-12f ? n / length : source._normals[i]);
+            AddPiece(new Piece(source, source._positions.Count, transform, NormalMatrix(transform)));
+        }
+
+        for (var i = 0; i < pieces; i++)
+        {
+            var piece = source._pieces[i];
+            var moved = piece.Transform * transform;
+            AddPiece(transform.IsIdentity ? piece : piece with { Transform = moved, Normals = NormalMatrix(moved) });
         }
     }
 
@@ -149,13 +163,22 @@ internal sealed class MeshData
     public MeshData Facing(Vector3 direction)
     {
         var facing = new MeshData();
-        for (var i = 0; i + 2 < _positions.Count; i += 3)
+        Span<(Vector3 Position, Vector3 Normal)> triangle = stackalloc (Vector3, Vector3)[3];
+        var corner = 0;
+        foreach (var vertex in Vertices())
         {
-            var (a, b, c) = (_positions[i], _positions[i + 1], _positions[i + 2]);
+            triangle[corner++] = vertex;
+            if (corner < 3)
+            {
+                continue;
+            }
+
+            corner = 0;
+            var (a, b, c) = (triangle[0].Position, triangle[1].Position, triangle[2].Position);
             if (Vector3.Dot(Vector3.Cross(b - a, c - a), direction) > 1e-6f)
             {
                 facing._positions.AddRange([a, b, c]);
-                facing._normals.AddRange([_normals[i], _normals[i + 1], _normals[i + 2]]);
+                facing._normals.AddRange([triangle[0].Normal, triangle[1].Normal, triangle[2].Normal]);
             }
         }
 
@@ -168,23 +191,25 @@ internal sealed class MeshData
     /// </summary>
     public (float[] Positions, float[] Normals, ushort[]? Indices) ToIndexedArrays()
     {
+        var count = VertexCount;
         var distinct = new Dictionary<(Vector3, Vector3), ushort>();
-        var indices = new ushort[_positions.Count];
-        for (var i = 0; i < _positions.Count; i++)
+        var indices = new ushort[count];
+        var i = 0;
+        foreach (var (position, normal) in Vertices())
         {
-            var key = (_positions[i], _normals[i]);
+            var key = (position, normal);
             if (!distinct.TryGetValue(key, out var index))
             {
                 if (distinct.Count > ushort.MaxValue)
                 {
-                    return (Flatten(_positions), Flatten(_normals), null);
+                    return Flattened();
                 }
 
                 index = (ushort)distinct.Count;
                 distinct[key] = index;
             }
 
-            indices[i] = index;
+            indices[i++] = index;
         }
 
         var p = new float[distinct.Count * 3];
@@ -198,16 +223,78 @@ internal sealed class MeshData
         return (p, n, indices);
     }
 
-    private static float[] Flatten(List<Vector3> vectors)
+    private (float[] Positions, float[] Normals, ushort[]? Indices) Flattened()
     {
-        var flat = new float[vectors.Count * 3];
-        for (var i = 0; i < vectors.Count; i++)
+        var p = new float[VertexCount * 3];
+        var n = new float[VertexCount * 3];
+        var i = 0;
+        foreach (var (position, normal) in Vertices())
         {
-            vectors[i].CopyTo(flat, i * 3);
+            position.CopyTo(p, i);
+            normal.CopyTo(n, i);
+            i += 3;
         }
 
-        return flat;
+        return (p, n, null);
     }
+
+    /// <summary>Every vertex in order, the pieces' moved into place as they are reached.</summary>
+    private IEnumerable<(Vector3 Position, Vector3 Normal)> Vertices()
+    {
+        for (var i = 0; i < _positions.Count; i++)
+        {
+            yield return (_positions[i], _normals[i]);
+        }
+
+        foreach (var piece in _pieces)
+        {
+            for (var i = 0; i < piece.Count; i++)
+            {
+                yield return (piece.PositionAt(i), piece.NormalAt(i));
+            }
+        }
+    }
+
+    private Vector3 PositionAt(int index) => index < _positions.Count ? _positions[index] : PieceAt(ref index).PositionAt(index);
+
+    private Vector3 NormalAt(int index) => index < _normals.Count ? _normals[index] : PieceAt(ref index).NormalAt(index);
+
+    /// <summary>The piece holding mesh vertex <paramref name="index"/>, which becomes the index within the piece.</summary>
+    private Piece PieceAt(ref int index)
+    {
+        var at = index - _positions.Count;
+        int lo = 0, hi = _pieces.Count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (_pieces[mid].Start <= at)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        var piece = _pieces[lo];
+        index = at - piece.Start;
+        return piece;
+    }
+
+    private void AddPiece(Piece piece)
+    {
+        if (piece.Count == 0)
+        {
+            return;
+        }
+
+        _pieces.Add(piece with { Start = _pieceVertices });
+        _pieceVertices += piece.Count;
+    }
+
+    private static Matrix4x4 NormalMatrix(Matrix4x4 transform) =>
+        Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
 
     private static Vector3 SpherePoint(int ring, int slice, int rings, int slices)
     {
@@ -241,6 +328,11 @@ internal sealed class MeshData
             outward = (a + b + c) / 3;
         }
 
+        if (_pieces.Count > 0)
+        {
+            throw new InvalidOperationException("Triangles are written before any mesh is appended.");
+        }
+
         if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0)
         {
             (b, c) = (c, b);
@@ -253,5 +345,43 @@ internal sealed class MeshData
         _normals.Add(na);
         _normals.Add(nb);
         _normals.Add(nc);
+    }
+
+    /// <summary>
+    /// The first <see cref="Count"/> written vertices of <see cref="Source"/> (those it had when appended; it only
+    /// grows), moved by <see cref="Transform"/>, normals turned by <see cref="Normals"/>; <see cref="Start"/> is where
+    /// they begin among the mesh's pieces.
+    /// </summary>
+    private readonly record struct Piece(MeshData Source, int Count, Matrix4x4 Transform, Matrix4x4 Normals, int Start = 0)
+    {
+        public Vector3 PositionAt(int i) => Vector3.Transform(Source._positions[i], Transform);
+
+        public Vector3 NormalAt(int i)
+        {
+            var normal = Source._normals[i];
+            var n = Vector3.TransformNormal(normal, Normals);
+            var length = n.Length();
+            return length > 1e-12f ? n / length : normal;
+        }
+    }
+
+    /// <summary>Positions or normals read in place, without writing the pieces out.</summary>
+    private sealed class VertexView(MeshData mesh, bool normals) : IReadOnlyList<Vector3>
+    {
+        public int Count => mesh.VertexCount;
+
+        public Vector3 this[int index] => (uint)index < (uint)Count
+            ? normals ? mesh.NormalAt(index) : mesh.PositionAt(index)
+            : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<Vector3> GetEnumerator()
+        {
+            foreach (var (position, normal) in mesh.Vertices())
+            {
+                yield return normals ? normal : position;
+            }
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

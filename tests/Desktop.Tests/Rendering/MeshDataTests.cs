@@ -68,6 +68,36 @@ public sealed class MeshDataTests
     }
 
     [Fact]
+    public void A_merged_mesh_appended_again_keeps_what_it_held_then_moved_by_both_transforms()
+    {
+        var cube = MeshData.Cube();
+        var sphere = MeshData.Sphere(4, 6);
+        var inner = Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(1, 0, 0);
+        var outer = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 5, 0);
+        var merged = new MeshData();
+        merged.Append(cube, inner);
+        var outerMesh = new MeshData();
+
+        outerMesh.Append(merged, outer);
+        merged.Append(sphere, Matrix4x4.Identity);
+        outerMesh.Append(outerMesh, Matrix4x4.CreateTranslation(0, 0, 3));
+
+        Assert.Equal(cube.VertexCount + sphere.VertexCount, merged.VertexCount);
+        Assert.Equal(2 * cube.VertexCount, outerMesh.VertexCount);
+        for (var i = 0; i < cube.VertexCount; i++)
+        {
+            var moved = Vector3.Transform(cube.Positions[i], inner * outer);
+            AssertClose(moved, outerMesh.Positions[i]);
+            AssertClose(moved + new Vector3(0, 0, 3), outerMesh.Positions[cube.VertexCount + i]);
+            AssertClose(Vector3.Normalize(Vector3.TransformNormal(cube.Normals[i], Matrix4x4.CreateRotationY(MathF.PI / 2))), outerMesh.Normals[i]);
+        }
+
+        Assert.Equal(sphere.Positions, merged.Positions.Skip(cube.VertexCount));
+        var (positions, _, indices) = outerMesh.ToIndexedArrays();
+        Assert.Equal(outerMesh.Positions, indices!.Select(k => new Vector3(positions[k * 3], positions[k * 3 + 1], positions[k * 3 + 2])));
+    }
+
+    [Fact]
     public void Facing_keeps_exactly_the_triangles_turned_towards_the_direction()
     {
         var box = new MeshData();
@@ -89,6 +119,9 @@ public sealed class MeshDataTests
         Assert.Equal(sphere.VertexCount / 2, upper.VertexCount);
         Assert.Equal(0, MeshData.Plane().Facing(-Vector3.UnitY).VertexCount);
     }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     private static MeshData Shape(string name) => name switch
     {
