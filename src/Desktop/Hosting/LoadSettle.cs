@@ -7,6 +7,7 @@ namespace Cellblock.Desktop.Hosting;
 /// </summary>
 internal sealed class LoadSettle(Action settle)
 {
+    // The same figure as System.GC.Gen0MaxBudget in the desktop project: change them together.
     public const long LoadBytes = 4 << 20;
 
     private long _allocatedAtStart;
